@@ -1,0 +1,348 @@
+namespace Honeyloft.Desktop.Art;
+
+/// <summary>
+/// The eleven cakes. Each has its own colour and its own silhouette or topping, so that a player
+/// who cannot tell two colours apart still has a second cue.
+/// </summary>
+internal static class CakeArt
+{
+    public const int Width = 90, Height = 80;
+
+    /// <summary>The colours of a cake: its icing, its sponge and a third colour for fillings and crumbs.</summary>
+    public readonly record struct Palette(Rgba Icing, Rgba Sponge, Rgba Accent);
+
+    public static readonly Palette[] Palettes =
+    [
+        new(Rgba.Hex(0xF7A1C4), Rgba.Hex(0xFBE3CF), Rgba.Hex(0xE8405A)), // 1 strawberry
+        new(Rgba.Hex(0xFFE14D), Rgba.Hex(0xFBEFB8), Rgba.Hex(0xFFF8D8)), // 2 lemon
+        new(Rgba.Hex(0x9BE8B5), Rgba.Hex(0x6ACB92), Rgba.Hex(0x4A2C1D)), // 3 mint choc chip
+        new(Rgba.Hex(0x9A6234), Rgba.Hex(0xB07A48), Rgba.Hex(0x5A3218)), // 4 milk chocolate
+        new(Rgba.Hex(0x4F74DB), Rgba.Hex(0xE6DDF2), Rgba.Hex(0x26307A)), // 5 blueberry
+        new(Rgba.Hex(0xF5892A), Rgba.Hex(0xE8A250), Rgba.Hex(0xFFE2B8)), // 6 orange
+        new(Rgba.Hex(0xC7A4EE), Rgba.Hex(0x8B5FC7), Rgba.Hex(0x6B3FA8)), // 7 lavender
+        new(Rgba.Hex(0xA8142C), Rgba.Hex(0x8E1024), Rgba.Hex(0xFFF4EA)), // 8 red velvet
+        new(Rgba.Hex(0x16A3A6), Rgba.Hex(0x0F8588), Rgba.Hex(0xF4F0E6)), // 9 teal
+        new(Rgba.Hex(0xFFF7E6), Rgba.Hex(0xF3E3C4), Rgba.Hex(0xFF6F91)), // 10 vanilla sprinkles
+        new(Rgba.Hex(0x3B2220), Rgba.Hex(0x2A1614), Rgba.Hex(0xC8102E)), // 11 black forest
+    ];
+
+    private static readonly Rgba Ink = Rgba.Hex(0x4A2A1A);
+
+    public static Canvas Render(int index)
+    {
+        var c = new Canvas(Width, Height);
+        Draw(c, index);
+        c.AddOutline(1.6f, Ink.WithAlpha(0.85f));
+        return c;
+    }
+
+    /// <summary>Draws cake index (0..10) into the 90 × 80 box at the canvas's current units.</summary>
+    public static void Draw(Canvas c, int index)
+    {
+        var p = Palettes[index];
+        switch (index)
+        {
+            case 0: Strawberry(c, p); break;
+            case 1: Lemon(c, p); break;
+            case 2: MintCupcake(c, p); break;
+            case 3: Chocolate(c, p); break;
+            case 4: Blueberry(c, p); break;
+            case 5: OrangeBundt(c, p); break;
+            case 6: LavenderCupcake(c, p); break;
+            case 7: RedVelvet(c, p); break;
+            case 8: TealTiers(c, p); break;
+            case 9: Sprinkles(c, p); break;
+            default: BlackForest(c, p); break;
+        }
+    }
+
+    // ---- building blocks -------------------------------------------------------------------
+
+    private static void Plate(Canvas c, float cx = 45, float y = 70, float rx = 43)
+    {
+        c.Fill(S.Ellipse(cx, y + 2, rx, 7.5f), Rgba.Hex(0xC9C2BC));
+        c.Fill(S.Ellipse(cx, y, rx, 7), Rgba.Hex(0xFFFFFF));
+        c.Fill(S.Ellipse(cx, y - 0.5f, rx - 9, 4.2f), Rgba.Hex(0xECE7E2));
+    }
+
+    /// <summary>Everything above the front edge of a horizontal circle at height y on a cylinder.</summary>
+    private static Shape Above(float cx, float y, float rx, float ry) =>
+        S.Rect(cx - rx, y - 200, rx * 2, 200) | S.Ellipse(cx, y, rx, ry);
+
+    private static Shape Side(float cx, float top, float bottom, float rx, float ry) =>
+        S.Rect(cx - rx, top, rx * 2, bottom - top) | S.Ellipse(cx, bottom, rx, ry);
+
+    private static Func<float, float, Rgba> Round(Rgba baseColour, float cx, float rx) => (x, _) =>
+    {
+        float t = (x - cx) / rx;
+        float shade = t > 0 ? 0.32f * t * t : 0.12f * t * t;
+        var col = baseColour.Darker(shade);
+        float glow = MathF.Max(0, 1 - MathF.Abs(t + 0.45f) * 4);
+        return col.Lighter(0.22f * glow);
+    };
+
+    /// <summary>A round layer cake: sponge side, filling bands, icing top with drips.</summary>
+    private static void LayerCake(Canvas c, Rgba sponge, Rgba icing, Rgba? filling, float top = 34, float bottom = 64,
+        float rx = 33, float ry = 9, float cx = 45, float[]? drips = null, bool iceSides = false)
+    {
+        var side = Side(cx, top, bottom, rx, ry);
+        c.Fill(side, Round(iceSides ? icing : sponge, cx, rx));
+        if (filling is { } f)
+        {
+            float h = bottom - top;
+            for (int band = 1; band <= 2; band++)
+            {
+                float y = top + h * band / 3f + 2;
+                var stripe = (Above(cx, y + 2.2f, rx, ry) - Above(cx, y - 1.2f, rx, ry)) & side;
+                c.Fill(stripe, Round(f, cx, rx));
+            }
+        }
+        var cap = Above(cx, top + 4, rx + 0.6f, ry) & Side(cx, top, bottom, rx + 0.6f, ry);
+        Shape icingShape = cap | S.Ellipse(cx, top, rx + 0.6f, ry);
+        if (drips is not null)
+            for (int i = 0; i + 1 < drips.Length; i += 2)
+            {
+                float x = drips[i], len = drips[i + 1];
+                float dx = (x - cx) / rx;
+                float edge = top + 4 + ry * MathF.Sqrt(MathF.Max(0, 1 - dx * dx));
+                icingShape |= S.Line(x, edge - 2, x, edge + len, 6.5f);
+            }
+        c.Fill(icingShape & (Side(cx, top, bottom + 1, rx + 0.6f, ry) | S.Ellipse(cx, top, rx + 0.6f, ry)), Round(icing, cx, rx));
+        c.Fill(S.Ellipse(cx, top, rx, ry), (x, y) => icing.Lighter(0.18f * (1 - (y - top + ry) / (2 * ry))));
+        c.Fill(S.Ellipse(cx - rx * 0.35f, top - ry * 0.3f, rx * 0.35f, ry * 0.28f), Rgba.White.WithAlpha(0.35f), soft: 2);
+    }
+
+    private static void Cupcake(Canvas c, Rgba cup, Rgba frosting, Rgba stripe)
+    {
+        var wrapper = S.Poly(18, 46, 72, 46, 64, 76, 26, 76).Inflate(1.2f);
+        c.Fill(wrapper, Round(cup, 45, 27));
+        for (int i = 0; i < 7; i++)
+        {
+            float xt = 22 + i * 7.7f, xb = 28.5f + i * 5.5f;
+            c.Fill(S.Line(xt, 47, xb, 76, 2.6f), stripe.WithAlpha(0.7f), blend: Blend.Atop);
+        }
+        var swirl = S.Ellipse(45, 45, 30, 9.5f) | S.Ellipse(45, 36, 24, 8.5f) | S.Ellipse(45, 27, 17, 7.5f)
+                    | S.Poly(37, 24, 53, 24, 46, 11).Inflate(3);
+        c.Fill(swirl, Round(frosting, 45, 30));
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 45 - i * 9, rx = 30 - i * 6.5f;
+            c.Fill(S.Arc(45, y - 5.5f, rx - 2, 20, 160, 1.6f), frosting.Darker(0.16f).WithAlpha(0.7f), blend: Blend.Atop);
+        }
+        c.Fill(S.Ellipse(36, 30, 6, 3), Rgba.White.WithAlpha(0.45f), soft: 2);
+    }
+
+    private static void Berry(Canvas c, float x, float y, float r, Rgba col)
+    {
+        c.Fill(S.Circle(x, y, r), (px, py) => col.Lighter(0.25f * MathF.Max(0, 1 - Dist(px, py, x - r * 0.4f, y - r * 0.4f) / r)));
+        c.Fill(S.Circle(x - r * 0.35f, y - r * 0.38f, r * 0.28f), Rgba.White.WithAlpha(0.7f));
+    }
+
+    private static float Dist(float x0, float y0, float x1, float y1) => MathF.Sqrt((x0 - x1) * (x0 - x1) + (y0 - y1) * (y0 - y1));
+
+    private static void Leaf(Canvas c, float x, float y, float len, float degrees, Rgba col)
+    {
+        var leaf = (S.Circle(x + len / 2, y - len * 0.55f, len * 0.75f) & S.Circle(x + len / 2, y + len * 0.55f, len * 0.75f))
+            .Rotate(degrees, x, y);
+        c.Fill(leaf, col);
+        c.Fill(S.Line(x, y, x + len * 0.8f, y, 0.9f).Rotate(degrees, x, y), col.Darker(0.3f));
+    }
+
+    private static void Dollop(Canvas c, float x, float y, float r, Rgba cream)
+    {
+        c.Fill(S.Circle(x, y, r) | S.Poly(x - r * 0.7f, y - r * 0.3f, x + r * 0.7f, y - r * 0.3f, x + 1, y - r * 1.8f).Inflate(0.6f), cream);
+        c.Fill(S.Arc(x, y - r * 0.2f, r * 0.6f, 200, 320, 1.2f), cream.Darker(0.12f));
+    }
+
+    // ---- the eleven cakes ------------------------------------------------------------------
+
+    private static void Strawberry(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [20, 6, 30, 11, 42, 7, 55, 12, 67, 6]);
+        for (int i = 0; i < 2; i++)
+        {
+            float x = 35 + i * 20, y = 26 - i * 1.5f;
+            var body = S.Circle(x - 3.3f, y, 5.8f) | S.Circle(x + 3.3f, y, 5.8f) | S.Poly(x - 8.4f, y + 1.5f, x + 8.4f, y + 1.5f, x, y + 13).Inflate(1);
+            c.Fill(body, (px, py) => p.Accent.Lighter(0.25f * MathF.Max(0, 1 - Dist(px, py, x - 3, y - 2) / 8)));
+            for (int s = 0; s < 7; s++)
+                c.Fill(S.Ellipse(x - 5 + (s % 3) * 5 + (s / 3 % 2) * 2, y + 1 + (s / 3) * 3.6f, 0.8f, 1.2f), Rgba.Hex(0xFFE27A));
+            c.Fill(S.Star(x, y - 5, 6, 2.2f, 5), Rgba.Hex(0x3DA556));
+        }
+    }
+
+    private static void Lemon(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [18, 5, 27, 9, 40, 12, 52, 6, 63, 10, 72, 5]);
+        // Candied peel scattered over the glaze.
+        foreach (var (px, py) in new (float, float)[] { (24, 34), (64, 33), (32, 38), (57, 38) })
+            c.Fill(S.Line(px - 2.5f, py, px + 2.5f, py - 1, 1.6f), Rgba.Hex(0xF2B600));
+        // A lemon wheel standing on its edge.
+        const float x = 45, y = 22;
+        c.Fill(S.Ellipse(x, y, 12, 11), Rgba.Hex(0xF2C200));
+        c.Fill(S.Ellipse(x, y, 10, 9), Rgba.Hex(0xFFF6C2));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4 + 0.2f;
+            var seg = S.Poly(x, y, x + 8.5f * MathF.Cos(a - 0.3f), y + 7.6f * MathF.Sin(a - 0.3f), x + 8.5f * MathF.Cos(a + 0.3f), y + 7.6f * MathF.Sin(a + 0.3f)).Inflate(-0.6f);
+            c.Fill(seg, Rgba.Hex(0xFFE25A));
+        }
+        c.Fill(S.Circle(x, y, 1.4f), Rgba.Hex(0xFFF6C2));
+    }
+
+    private static void MintCupcake(Canvas c, Palette p)
+    {
+        Cupcake(c, Rgba.Hex(0xEAF8EF), p.Icing, p.Sponge);
+        var rng = new Random(303);
+        foreach (var (x, y) in new (float, float)[] { (33, 42), (50, 44), (60, 38), (40, 33), (53, 29), (30, 37), (46, 22) })
+        {
+            var chip = S.Poly(x - 2.2f, y + 1.5f, x + 2.2f, y + 1.5f, x, y - 2.2f).Inflate(0.6f).Rotate(rng.Next(-30, 30), x, y);
+            c.Fill(chip, p.Accent);
+        }
+        Leaf(c, 46, 13, 11, -35, Rgba.Hex(0x2FA05A));
+        Leaf(c, 45, 13, 9, -150, Rgba.Hex(0x3DBA6C));
+    }
+
+    private static void Chocolate(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [17, 8, 26, 14, 36, 9, 47, 16, 58, 10, 68, 13, 75, 6]);
+        // Chocolate curls and one square standing upright: the square reads even without colour.
+        c.Fill(S.Rect(39, 12, 14, 16, 1.5f).Rotate(-12, 46, 20), Rgba.Hex(0x4A2812));
+        c.Fill(S.Rect(41, 14, 10, 12, 1).Rotate(-12, 46, 20), Rgba.Hex(0x6A3A1C));
+        c.Fill(S.Line(42, 17, 49, 16, 1).Rotate(-12, 46, 20), Rgba.Hex(0x8A5530));
+        // Rolled chocolate sticks lying on the top.
+        foreach (var (x, y, a) in new (float, float, float)[] { (28, 33, 15), (62, 33, -15), (40, 38, 5), (53, 38, -8) })
+        {
+            c.Fill(S.Line(x - 6, y, x + 6, y, 3.2f).Rotate(a, x, y), Rgba.Hex(0x3E200F));
+            c.Fill(S.Line(x - 5, y - 0.7f, x + 5, y - 0.7f, 0.9f).Rotate(a, x, y), Rgba.Hex(0x8A5530));
+        }
+    }
+
+    private static void Blueberry(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, p.Icing.Darker(0.25f), drips: [19, 7, 31, 12, 44, 8, 57, 13, 69, 7]);
+        var berries = new (float X, float Y)[] { (36, 30), (45, 31), (54, 30), (40, 25), (50, 25), (45, 20), (30, 34), (60, 34) };
+        foreach (var (x, y) in berries) Berry(c, x, y, 4.6f, p.Accent);
+        foreach (var (x, y) in berries)
+            c.Fill(S.Star(x + 1.6f, y + 1.4f, 1.6f, 0.6f, 5), Rgba.Hex(0x141A40));
+        Leaf(c, 46, 17, 9, -60, Rgba.Hex(0x3DA556));
+    }
+
+    private static void OrangeBundt(Canvas c, Palette p)
+    {
+        Plate(c);
+        // A fluted ring cake: the hole in the top and the ridges make its silhouette unique.
+        var body = S.Ellipse(45, 50, 36, 16) | S.Rect(9, 36, 72, 14) | S.Ellipse(45, 36, 33, 11);
+        c.Fill(body, Round(p.Icing, 45, 36));
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 15 + i * 8.6f;
+            c.Fill(S.Line(x, 40, x + (x - 45) * 0.12f, 64, 2.2f), p.Icing.Darker(0.28f).WithAlpha(0.6f), blend: Blend.Atop);
+        }
+        var glaze = S.Ellipse(45, 36, 33.5f, 11.5f) | S.Rect(11.5f, 36, 67, 6);
+        foreach (var (x, len) in new (float, float)[] { (16, 8), (25, 14), (35, 9), (47, 15), (58, 8), (68, 13), (76, 6) })
+            glaze |= S.Line(x, 42, x, 42 + len, 5.5f);
+        c.Fill(glaze & body, p.Accent);
+        c.Fill(S.Ellipse(45, 35, 10, 4), p.Icing.Darker(0.45f));
+        c.Fill(S.Ellipse(45, 36.5f, 8, 2.6f), p.Icing.Darker(0.6f));
+        // An orange segment on the rim.
+        var seg = S.Circle(30, 31, 7.5f) - S.Circle(30, 26.5f, 6.5f);
+        c.Fill(seg.Inflate(0.4f), Rgba.Hex(0xF26A00));
+        c.Fill(seg.Inflate(-1.2f), Rgba.Hex(0xFFB347));
+        Leaf(c, 56, 29, 8, -20, Rgba.Hex(0x3DA556));
+    }
+
+    private static void LavenderCupcake(Canvas c, Palette p)
+    {
+        Cupcake(c, p.Sponge, p.Icing, p.Accent);
+        // Two sprigs of lavender: stems with little purple buds.
+        for (int s = 0; s < 2; s++)
+        {
+            float bx = 40 + s * 10, tilt = s == 0 ? -4 : 5;
+            c.Fill(S.Line(bx, 24, bx + tilt, 4, 1.4f), Rgba.Hex(0x4E8A3E));
+            for (int i = 0; i < 6; i++)
+            {
+                float t = i / 6f, x = bx + tilt * (0.3f + 0.7f * t), y = 19 - 15 * t;
+                c.Fill(S.Ellipse(x - 1.5f, y, 1.3f, 1.8f).Rotate(-25, x - 1.5f, y), Rgba.Hex(0x6E45B8));
+                c.Fill(S.Ellipse(x + 1.5f, y - 1.2f, 1.3f, 1.8f).Rotate(25, x + 1.5f, y - 1.2f), Rgba.Hex(0x9A6FDB));
+            }
+        }
+    }
+
+    private static void RedVelvet(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, p.Accent);
+        // A ring of white rosettes around the rim and crumbs in the middle.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = MathF.PI * (0.1f + 0.8f * i / 6f);
+            float x = 45 - 25 * MathF.Cos(a), y = 34 + 5.5f * MathF.Sin(a) - 2;
+            c.Fill(S.Star(x, y, 4.6f, 2.6f, 6).Inflate(0.8f), p.Accent);
+            c.Fill(S.Circle(x, y, 1.4f), p.Accent.Darker(0.1f));
+        }
+        var rng = new Random(808);
+        for (int i = 0; i < 10; i++)
+            c.Fill(S.Circle(36 + rng.Next(0, 18), 28 + rng.Next(0, 6), 1.1f + rng.Next(0, 2) * 0.5f), p.Sponge.Lighter(0.1f));
+    }
+
+    private static void TealTiers(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, null, top: 46, bottom: 64, rx: 33, ry: 8, iceSides: true);
+        LayerCake(c, p.Sponge, p.Icing, null, top: 26, bottom: 44, rx: 22, ry: 6, iceSides: true);
+        // Strings of pearls on each tier and a gold star on top: the tiers read without colour.
+        for (int i = 0; i < 9; i++)
+        {
+            float t = i / 8f - 0.5f, x = 45 + t * 60;
+            c.Fill(S.Circle(x, 55 + 7.6f * MathF.Sqrt(MathF.Max(0, 1 - 4 * t * t)), 2), p.Accent);
+        }
+        for (int i = 0; i < 7; i++)
+        {
+            float t = i / 6f - 0.5f, x = 45 + t * 38;
+            c.Fill(S.Circle(x, 35 + 5.6f * MathF.Sqrt(MathF.Max(0, 1 - 4 * t * t)), 1.7f), p.Accent);
+        }
+        c.Fill(S.Star(45, 17, 8, 3.6f, 5).Inflate(0.6f), Rgba.Hex(0xF7C531));
+        c.Fill(S.Star(44, 16, 3.5f, 1.6f, 5), Rgba.Hex(0xFFF0A8));
+    }
+
+    private static void Sprinkles(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xFFD6E0), drips: [22, 6, 34, 10, 48, 7, 60, 11, 70, 5]);
+        c.Fill(S.Ellipse(45, 29, 10, 4) | S.Ellipse(45, 24, 7, 3.4f) | S.Poly(41, 23, 49, 23, 45.5f, 15).Inflate(1.5f), Rgba.Hex(0xFFFDF7));
+        c.Fill(S.Arc(45, 24, 6, 20, 160, 1.2f), Rgba.Hex(0xE8DCC8));
+        var colours = new[] { 0xFF5A7A, 0x3FB8F5, 0xFFC93C, 0x6BD66B, 0xB07CF0, 0xFF8A3D };
+        var rng = new Random(1010);
+        for (int i = 0; i < 34; i++)
+        {
+            float a = (float)(rng.NextDouble() * Math.PI * 2), r = (float)Math.Sqrt(rng.NextDouble());
+            float x = 45 + 30 * r * MathF.Cos(a), y = 34 + 7.5f * r * MathF.Sin(a);
+            if (i < 26 && MathF.Abs(x - 45) < 10 && y < 32) continue;
+            if (i >= 26) (x, y) = (20 + (i - 26) * 7.2f, 44 + rng.Next(0, 14));
+            float ang = rng.Next(0, 180);
+            c.Fill(S.Line(x - 1.6f, y, x + 1.6f, y, 1.5f).Rotate(ang, x, y), Rgba.Hex((uint)colours[i % colours.Length]));
+        }
+    }
+
+    private static void BlackForest(Canvas c, Palette p)
+    {
+        Plate(c);
+        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xF6EEE6));
+        // Chocolate shavings on the side, cream dollops and a cherry with a stem on top.
+        var rng = new Random(1111);
+        for (int i = 0; i < 18; i++)
+        {
+            float x = 15 + rng.Next(0, 60), y = 46 + rng.Next(0, 22);
+            c.Fill(S.Line(x, y, x + 2.5f, y - 1, 1.4f), Rgba.Hex(0x5A3A30), blend: Blend.Atop);
+        }
+        foreach (var x in new float[] { 26, 64 }) Dollop(c, x, 33, 4.2f, Rgba.Hex(0xFFF7EE));
+        Dollop(c, 45, 31, 5.5f, Rgba.Hex(0xFFFBF6));
+        c.Fill(S.Curve(1.4f, 1.2f, 46, 20, 47, 14, 51, 10, 55, 8), Rgba.Hex(0x4E7A2E));
+        Berry(c, 45, 22, 6.2f, p.Accent);
+        foreach (var x in new float[] { 26, 64 }) Berry(c, x, 29, 3.6f, p.Accent);
+    }
+}

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Honeyloft.Game.State;
+using Honeyloft.Game.Story;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+
+namespace Honeyloft.Game.Elements;
+
+/// <summary>
+/// The one component of every touchable or moving object. Role flags, set in scene and template data,
+/// choose which branches each handler runs; the order of the branches inside a handler is fixed here,
+/// and each branch lives beside its subsystem (Story/, Daily/, Menus/ …) as a part of this class.
+/// </summary>
+public sealed partial class Buttons : Behaviour
+{
+    // ---- per-element fields, in declaration order ---------------------------------------------
+
+    /// <summary>The music player that a music holder starts and stops.</summary>
+    public AudioSource? MusicTrack;
+
+    public string? Purchase;
+    public string? Bell;
+    public string? Click;
+
+    public bool ColourblindButton;
+    public bool MusicPlaying;
+    public bool MusicHolder;
+    public bool PurchaseSFX;
+    public bool ClickSFX;
+    public bool Tutorial;
+    public bool UpgradeLevelButton;
+    public bool UpgradeSpeedButton;
+    public bool UpgradeDaysButton;
+    public bool UpgradePatienceButton;
+    public bool UpgradeCakesButton;
+    public bool PlayButton;
+    public bool BackButton;
+    public bool MusicButton;
+    public bool SFXButton;
+    public bool RotationButton;
+    public bool WatchAd;
+    public bool PauseButton;
+    public bool SettingsBackButton;
+    public bool UpgradesButton;
+    public bool LeaderboardsButton;
+    public bool DailyButton;
+    public bool SettingsButton;
+    public bool MoreGamesButton;
+    public bool SiteButton;
+    public bool TwitterButton;
+    public bool DiscordButton;
+    public bool PolicyButton;
+    public bool Cake;
+    public bool dragging;
+    public bool ChangeName;
+    public bool NameBack;
+    public bool UpdateName;
+    public bool CakeMain;
+    public bool Customer;
+    public bool Served;
+    public bool Unserved;
+    public bool InPos;
+    public bool Shadow;
+    public bool Oops;
+    public bool OrderIn;
+    public bool CakeMenu;
+
+    public float cakerng;
+    public float Price;
+    public float cakewanted;
+    public float customerpatience;
+    public float customercounter;
+    public float customerpos;
+    public float topselected;
+    public float alpha;
+    public float movements;
+
+    public string? Tap;
+    public string? Pop;
+
+    /// <summary>The name entry panel.</summary>
+    public GameObject? NameUI;
+
+    /// <summary>The pause panel.</summary>
+    public GameObject? PauseUI;
+
+    public GameObject? CakePop;
+    public GameObject? CakeSplat;
+
+    public Vector3 StartingPos;
+
+    // ---- class-wide values --------------------------------------------------------------------
+
+    /// <summary>The scene from which the settings screen was opened.</summary>
+    public static string? LastScene;
+
+    /// <summary>Whether the cake that last touched a customer would be refused by it.</summary>
+    public static bool WrongCake;
+
+    public static float PreviousCake;
+
+    /// <summary>How many customers the held cake touches now.</summary>
+    public static float collcounter;
+
+    /// <summary>The counter places that are taken, one entry per claim.</summary>
+    public static readonly List<float> TakenPos = new();
+
+    /// <summary>Numbers of the last four conveyor cakes created, oldest first.</summary>
+    public static readonly List<float> PrevCakes = new();
+
+    // ---- handlers, each with its fixed branch order -------------------------------------------
+
+    protected override void OnCreate()
+    {
+        WrongCake = true;
+        if (Shadow)
+        {
+            ShadowCreated();
+        }
+        if (CakeMain)
+        {
+            CakeMainCreated();
+        }
+        if (Customer && Owner.Name.Contains('1', StringComparison.Ordinal))
+        {
+            CustomerKind1Created();
+        }
+        if (Customer && Owner.Name.Contains('2', StringComparison.Ordinal))
+        {
+            CustomerKind2Created();
+        }
+        if (DailyButton)
+        {
+            DailyButtonCreated();
+        }
+        if (Customer)
+        {
+            CustomerBell();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (MusicHolder)
+        {
+            MusicStart();
+        }
+        if (MusicHolder)
+        {
+            MusicStop();
+        }
+        if (Cake)
+        {
+            CakeEndOfRun();
+        }
+        if (UpgradeCakesButton)
+        {
+            UpgradeCakesDisplay();
+        }
+        if (UpgradePatienceButton)
+        {
+            UpgradePatienceDisplay();
+        }
+        if (UpgradeDaysButton)
+        {
+            UpgradeDaysDisplay();
+        }
+        if (UpgradeSpeedButton)
+        {
+            UpgradeSpeedDisplay();
+        }
+        if (UpgradeLevelButton)
+        {
+            UpgradeLevelDisplay();
+        }
+        if (Shadow && !GameManager.Paused)
+        {
+            ShadowFade();
+        }
+        if (LevelManager.daysover && (Customer || CakeMain))
+        {
+            Engine.Remove(Owner);
+        }
+        if (Customer)
+        {
+            CustomerPatience();
+        }
+        if (Customer)
+        {
+            CustomerMoveUp();
+        }
+        if (Served && !GameManager.Paused)
+        {
+            ServedWalk();
+        }
+        if (Unserved && !GameManager.Paused)
+        {
+            UnservedWalk();
+        }
+        if (customerpos > 0 && !GameManager.Paused)
+        {
+            WalkToPlace();
+        }
+        if (CakeMenu)
+        {
+            CakeMenuScroll();
+        }
+        if (CakeMain && !GameManager.Paused)
+        {
+            ConveyorRide();
+        }
+        if (RotationButton)
+        {
+            RotationDisplay();
+        }
+        if (MusicButton)
+        {
+            MusicDisplay();
+        }
+        if (ColourblindButton)
+        {
+            ColourblindDisplay();
+        }
+        if (SFXButton)
+        {
+            SFXDisplay();
+        }
+    }
+
+    protected override void OnPressReleased()
+    {
+        if (ClickSFX)
+        {
+            ClickSound();
+        }
+        if (PurchaseSFX)
+        {
+            PurchaseSound();
+        }
+        if (Tutorial)
+        {
+            TutorialTap();
+        }
+        if (UpgradeLevelButton)
+        {
+            BuyDay();
+        }
+        if (UpgradeSpeedButton)
+        {
+            BuySpeed();
+        }
+        if (UpgradePatienceButton)
+        {
+            BuyPatience();
+        }
+        if (UpgradeDaysButton)
+        {
+            BuyDays();
+        }
+        if (UpgradeCakesButton)
+        {
+            BuyCakes();
+        }
+        if (ChangeName)
+        {
+            NameUI?.SetActive(true);
+        }
+        if (RotationButton)
+        {
+            SaveFiles.sf.ScreenRotation = !SaveFiles.sf.ScreenRotation;
+        }
+        if (MusicButton)
+        {
+            SaveFiles.sf.MuteMusic = !SaveFiles.sf.MuteMusic;
+        }
+        if (ColourblindButton)
+        {
+            SaveFiles.sf.Colourblind = !SaveFiles.sf.Colourblind;
+        }
+        if (SFXButton)
+        {
+            SaveFiles.sf.MuteSFX = !SaveFiles.sf.MuteSFX;
+        }
+        if (WatchAd)
+        {
+            AskForRewardedVideo();
+        }
+        if (NameBack)
+        {
+            NameUI?.SetActive(false);
+        }
+        if (UpdateName)
+        {
+            SubmitName();
+        }
+        if (PauseButton)
+        {
+            TogglePause();
+        }
+        if (UpgradesButton)
+        {
+            Engine.LoadScene("Upgrades");
+        }
+        if (PlayButton)
+        {
+            Engine.LoadScene("Level");
+        }
+        if (DailyButton)
+        {
+            OpenDaily();
+        }
+        if (SettingsButton)
+        {
+            OpenSettings();
+        }
+        if (SettingsBackButton && LastScene is not null)
+        {
+            Engine.LoadScene(LastScene);
+        }
+        if (BackButton)
+        {
+            Engine.LoadScene("Main Menu");
+        }
+        if (LeaderboardsButton)
+        {
+            Engine.LoadScene("Leaderboards");
+        }
+        if (MoreGamesButton)
+        {
+            OpenPage(HoneyloftGame.Settings.MoreGamesUrl);
+        }
+        if (SiteButton)
+        {
+            OpenPage(HoneyloftGame.Settings.SiteUrl);
+        }
+        if (TwitterButton)
+        {
+            OpenPage(HoneyloftGame.Settings.TwitterUrl);
+        }
+        if (DiscordButton)
+        {
+            OpenPage(HoneyloftGame.Settings.DiscordUrl);
+        }
+        if (PolicyButton)
+        {
+            OpenPage(HoneyloftGame.Settings.PolicyUrl);
+        }
+    }
+
+    protected override void OnPointerOver()
+    {
+        if (Cake)
+        {
+            CakeCollect();
+        }
+    }
+
+    protected override void OnDrag()
+    {
+        if (CakeMain)
+        {
+            CakeDrag();
+        }
+    }
+
+    protected override void OnDragEnd()
+    {
+        dragging = false;
+        LevelManager.dragging = false;
+        if (CakeMain)
+        {
+            CakeDrop();
+        }
+    }
+
+    protected override void OnCollisionBegin(GameObject other)
+    {
+        if (Shadow)
+        {
+            ShadowHit(other);
+        }
+    }
+
+    protected override void OnTriggerBegin(ContactArea other)
+    {
+        LevelManager.colliding = true;
+        Engine.Services.Log.Write("Entering");
+        if (Customer)
+        {
+            CustomerContactBegins(other);
+        }
+        if (CakeMain)
+        {
+            collcounter += 1;
+        }
+    }
+
+    protected override void OnTriggerStay(ContactArea other)
+    {
+        if (Customer)
+        {
+            CustomerContactContinues(other);
+        }
+    }
+
+    protected override void OnTriggerEnd(ContactArea other)
+    {
+        LevelManager.colliding = false;
+        Engine.Services.Log.Write("Exiting");
+        if (CakeMain)
+        {
+            collcounter -= 1;
+        }
+    }
+
+    // ---- branches, built beside their subsystems ----------------------------------------------
+
+    partial void ShadowCreated();
+
+    partial void CakeMainCreated();
+
+    partial void CustomerKind1Created();
+
+    partial void CustomerKind2Created();
+
+    partial void DailyButtonCreated();
+
+    partial void CustomerBell();
+
+    partial void MusicStart();
+
+    partial void MusicStop();
+
+    partial void CakeEndOfRun();
+
+    partial void UpgradeCakesDisplay();
+
+    partial void UpgradePatienceDisplay();
+
+    partial void UpgradeDaysDisplay();
+
+    partial void UpgradeSpeedDisplay();
+
+    partial void UpgradeLevelDisplay();
+
+    partial void ShadowFade();
+
+    partial void CustomerPatience();
+
+    partial void CustomerMoveUp();
+
+    partial void ServedWalk();
+
+    partial void UnservedWalk();
+
+    partial void WalkToPlace();
+
+    partial void CakeMenuScroll();
+
+    partial void ConveyorRide();
+
+    partial void RotationDisplay();
+
+    partial void MusicDisplay();
+
+    partial void ColourblindDisplay();
+
+    partial void SFXDisplay();
+
+    partial void ClickSound();
+
+    partial void PurchaseSound();
+
+    partial void TutorialTap();
+
+    partial void BuyDay();
+
+    partial void BuySpeed();
+
+    partial void BuyPatience();
+
+    partial void BuyDays();
+
+    partial void BuyCakes();
+
+    partial void AskForRewardedVideo();
+
+    partial void SubmitName();
+
+    partial void TogglePause();
+
+    partial void OpenDaily();
+
+    partial void OpenSettings();
+
+    partial void OpenPage(string address);
+
+    partial void CakeCollect();
+
+    partial void CakeDrag();
+
+    partial void CakeDrop();
+
+    partial void ShadowHit(GameObject other);
+
+    partial void CustomerContactBegins(ContactArea other);
+
+    partial void CustomerContactContinues(ContactArea other);
+}

@@ -1,0 +1,35 @@
+namespace Honeyloft.Game;
+
+/// <summary>
+/// Fixed settings of the build: the leaderboard service, the outside web pages and the advert units.
+/// The desktop program reads them from a JSON file beside itself; tests set them directly.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>Scheme and host of the leaderboard service, without a trailing "/".</summary>
+    public string LeaderboardUrl { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>The key the leaderboard service expects; never logged or shown.</summary>
+    public string LeaderboardKey { get; set; } = string.Empty;
+
+    /// <summary>The HTTP client's own time limit for one request, in seconds.</summary>
+    public double HttpTimeoutSeconds { get; set; } = 100;
+
+    public string MoreGamesUrl { get; set; } = "https://honeyloft.example/games";
+
+    public string SiteUrl { get; set; } = "https://honeyloft.example/leaderboard";
+
+    public string TwitterUrl { get; set; } = "https://social.honeyloft.example/@honeyloft";
+
+    public string DiscordUrl { get; set; } = "https://chat.honeyloft.example/invite";
+
+    public string PolicyUrl { get; set; } = "https://honeyloft.example/privacy";
+
+    public string FullScreenAdvertID { get; set; } = "house-interstitial";
+
+    public string RewardBasedVideoID { get; set; } = "house-rewarded";
+
+    public string TestFullScreenAdvertID { get; set; } = "house-test-interstitial";
+
+    public string TestRewardBasedVideoID { get; set; } = "house-test-rewarded";
+}

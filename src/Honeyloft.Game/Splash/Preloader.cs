@@ -1,0 +1,42 @@
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+
+namespace Honeyloft.Game.Splash;
+
+/// <summary>The splash: fades the logo in, holds it, fades it out and opens the main menu, on fixed steps.</summary>
+public sealed class Preloader : Behaviour
+{
+    /// <summary>Splash clock.</summary>
+    public float i;
+
+    /// <summary>Opacity during the fade-out.</summary>
+    public float anims;
+
+    protected override void OnCreate() => Engine.Screen.SetResolution(640, 1136, fullScreen: true);
+
+    protected override void OnStart() => i = 0;
+
+    protected override void OnFixedStep()
+    {
+        Image image = Owner.Require<Image>();
+        if (i < 1)
+        {
+            image.Color = new Color4(1, 1, 1, i);
+            anims = 1;
+        }
+        if (i < 2)
+        {
+            i += 0.05f;
+        }
+        if (i > 2)
+        {
+            anims -= 0.1f;
+            image.Color = new Color4(1, 1, 1, anims);
+        }
+        if (i > 2 && anims <= 0)
+        {
+            Engine.LoadScene("Main Menu");
+            i = 1;
+        }
+    }
+}

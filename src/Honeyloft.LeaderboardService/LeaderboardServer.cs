@@ -1,0 +1,150 @@
+using Honeyloft.LeaderboardService.Hosting;
+using Honeyloft.LeaderboardService.Protocol;
+using Honeyloft.LeaderboardService.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Honeyloft.LeaderboardService;
+
+/// <summary>
+/// Starts a leaderboard service: the program's own entry point uses this, and so does the
+/// game when it finds no service answering on its loopback address.
+/// </summary>
+public static class LeaderboardServer
+{
+    /// <summary>The longest key accepted; the game's is twelve characters.</summary>
+    public const int MaxKeyLength = ProtocolQuery.MaxValueLength;
+
+    /// <summary>
+    /// Creates the database schema if needed and starts listening. Returns once the service
+    /// answers; dispose the host to stop it.
+    /// </summary>
+    /// <exception cref="ArgumentException">The options are incomplete or contradictory (the message says which).</exception>
+    public static async Task<LeaderboardHost> StartAsync(LeaderboardServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var key = Validate(options);
+
+        SqlDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteDatabase(options.SqlitePath ?? LeaderboardServerOptions.DefaultDatabasePath)
+            : new PostgresDatabase(options.PostgresConnectionString);
+        WebApplication? app = null;
+        try
+        {
+            var store = new LeaderboardStore(database);
+            await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
+
+            app = Build(options, key, store);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer).FullName!);
+            LogStarted(logger, options.Board, string.Join(", ", addresses), database.Description);
+            return new LeaderboardHost(app, database, addresses);
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+            await database.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static string Validate(LeaderboardServerOptions options)
+    {
+        var key = options.Key;
+        if (string.IsNullOrWhiteSpace(key))
+        {
+            throw new ArgumentException(
+                "No leaderboard key is configured. Set HONEYLOFT_LEADERBOARD_KEY (or Leaderboard:Key in the settings file) to the key the game sends.");
+        }
+        if (key.Length > MaxKeyLength || key.Any(char.IsControl) || key.Any(char.IsWhiteSpace))
+        {
+            throw new ArgumentException($"The leaderboard key must be at most {MaxKeyLength} characters, without spaces or control characters.");
+        }
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString) && !string.IsNullOrWhiteSpace(options.SqlitePath))
+        {
+            throw new ArgumentException("Name either a SQLite file or a PostgreSQL connection string, not both.");
+        }
+        if (string.IsNullOrWhiteSpace(options.Board) || options.Board.Length > ProtocolQuery.MaxValueLength)
+        {
+            throw new ArgumentException("The board name must not be empty.");
+        }
+        if (options.IdRequestsPerWindow < 0 || options.PostsPerWindow < 0 || options.RateLimitWindow <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("Rate limits must be 0 (off) or more, and the window longer than zero.");
+        }
+        if (options.Urls is null || options.Urls.Count == 0)
+        {
+            throw new ArgumentException("Name at least one address to listen on.");
+        }
+        foreach (var url in options.Urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/" || uri.Query.Length > 0)
+            {
+                // TLS belongs to a reverse proxy in front of the service; the game's own copy stays on loopback.
+                throw new ArgumentException($"\"{url}\" is not an address to listen on; use the form http://HOST:PORT.");
+            }
+        }
+        return key;
+    }
+
+    private static WebApplication Build(LeaderboardServerOptions options, string key, LeaderboardStore store)
+    {
+        // The empty builder reads no appsettings and no environment: inside the game's process
+        // nothing of the game's own configuration should reach the service by accident.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LeaderboardServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
+
+        if (options.ConfigureLogging is { } configureLogging)
+        {
+            configureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            });
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.Services.AddSingleton<IPostConfigureOptions<LoggerFilterOptions>, LoggingGuard>();
+
+        builder.Services.AddSingleton(new QueryScrubber(key));
+        builder.Services.AddRateLimiter(limiter =>
+            ClientRateLimits.Configure(limiter, options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
+
+        var app = builder.Build();
+        var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardProtocol).FullName!));
+
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseRateLimiter();
+        app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync);
+        app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync);
+        app.MapGet("/health", protocol.HandleHealthAsync);
+        return app;
+    }
+
+    private static void LogStarted(ILogger logger, string board, string addresses, string database) =>
+        logger.LogInformation("Leaderboard \"{Board}\" listening on {Addresses}, stored in {Database}.", board, addresses, database);
+}

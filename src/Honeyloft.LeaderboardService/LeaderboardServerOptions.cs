@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Logging;
+
+namespace Honeyloft.LeaderboardService;
+
+/// <summary>
+/// Everything a leaderboard service needs to start, whether it runs as its own program
+/// or inside the game's process.
+/// </summary>
+public sealed class LeaderboardServerOptions
+{
+    /// <summary>Where the service listens when nobody says otherwise: loopback only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The board the game posts to.</summary>
+    public const string DefaultBoard = "honeyloft";
+
+    /// <summary>
+    /// Addresses to listen on, each "http://HOST:PORT". Port 0 picks a free port; the host
+    /// reports the real one in <see cref="LeaderboardHost.Addresses"/>.
+    /// </summary>
+    public IReadOnlyList<string> Urls { get; set; } = [DefaultUrl];
+
+    /// <summary>
+    /// The SQLite database file. Used when <see cref="PostgresConnectionString"/> is not set;
+    /// when both are unset the file is <see cref="DefaultDatabasePath"/>.
+    /// </summary>
+    public string? SqlitePath { get; set; }
+
+    /// <summary>A PostgreSQL connection string (Npgsql form). Set it to store the board in PostgreSQL.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>The shared key every posting request carries in "hash". Required; never logged.</summary>
+    public string? Key { get; set; }
+
+    /// <summary>The one board this service keeps, named by "id" in every request.</summary>
+    public string Board { get; set; } = DefaultBoard;
+
+    /// <summary>ID requests allowed per client address in one <see cref="RateLimitWindow"/>; 0 switches the limit off.</summary>
+    public int IdRequestsPerWindow { get; set; } = 10;
+
+    /// <summary>Posting requests allowed per client address in one <see cref="RateLimitWindow"/>; 0 switches the limit off.</summary>
+    public int PostsPerWindow { get; set; } = 60;
+
+    /// <summary>The length of one rate-limit window.</summary>
+    public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Sets up logging. When null the service logs to the console. Whatever is set here, the
+    /// framework's own request logs (which would carry the key) stay off; the service writes its
+    /// own request log with the key scrubbed.
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>The SQLite file used when no database is named: the user's data folder + honeyloft/leaderboard.db.</summary>
+    public static string DefaultDatabasePath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "honeyloft", "leaderboard.db");
+}

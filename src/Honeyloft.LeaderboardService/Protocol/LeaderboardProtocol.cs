@@ -1,0 +1,280 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using Honeyloft.LeaderboardService.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Honeyloft.LeaderboardService.Protocol;
+
+/// <summary>
+/// The five exchanges the game has with its board, as seen from the service.
+/// </summary>
+/// <remarks>
+/// Answers come in two kinds. Anything malformed, unauthorised or unknown gets an HTTP error
+/// status, which the game treats as a failed exchange and which changes nothing. A well-formed
+/// name change always gets 200, because the game shows its body to the player: acceptance,
+/// "NAME ALREADY IN USE" and the refusals of a name the player typed all read as text there.
+/// </remarks>
+internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, ILogger logger)
+{
+    public const string PostPath = "/postleaderboarddata.php";
+    public const string GetPath = "/getleaderboarddata.php";
+
+    public const string NameChanged = "NAME SUCCESSFULLY CHANGED";
+    public const string NameInUse = "NAME ALREADY IN USE";
+    public const string PlayerNotRegistered = "PLAYER NOT REGISTERED";
+
+    /// <summary>Rows on the board the game shows; two tokens each.</summary>
+    public const int BoardRows = 20;
+
+    private static readonly string[] ScorePostKeys = ["id", "name", "level", "targetshit", "currency", "hash", "playerid"];
+    private static readonly string[] NameChangeKeys = [.. ScorePostKeys, "updatename"];
+    private static readonly string[] RegistrationKeys = ["id", "hash", "playerid", "name"];
+    private static readonly string[] IdRequestKeys = ["id", "firstpost"];
+    private static readonly string[] DownloadKeys = ["id"];
+
+    public Task HandlePostAsync(HttpContext context) => GuardAsync(context, async ct =>
+    {
+        var query = ProtocolQuery.TryRead(context.Request.Query, out var refusal);
+        if (query is null)
+        {
+            return Reply.BadRequest(refusal!);
+        }
+        if (CheckBoard(query) is { } boardRefusal)
+        {
+            return boardRefusal;
+        }
+        // The key is checked before anything else is looked at, so that a caller without it
+        // learns nothing about the board.
+        if (!key.Matches(query.Get("hash")))
+        {
+            return Reply.Forbidden();
+        }
+        if (query.Has("updatename"))
+        {
+            return await ChangeNameAsync(query, ct).ConfigureAwait(false);
+        }
+        if (query.Has("level"))
+        {
+            return await PostScoreAsync(query, ct).ConfigureAwait(false);
+        }
+        return await RegisterAsync(query, ct).ConfigureAwait(false);
+    });
+
+    public Task HandleGetAsync(HttpContext context) => GuardAsync(context, async ct =>
+    {
+        var query = ProtocolQuery.TryRead(context.Request.Query, out var refusal);
+        if (query is null)
+        {
+            return Reply.BadRequest(refusal!);
+        }
+        if (CheckBoard(query) is { } boardRefusal)
+        {
+            return boardRefusal;
+        }
+        if (query.Has("firstpost"))
+        {
+            return await IssueIdAsync(query, ct).ConfigureAwait(false);
+        }
+        return await DownloadAsync(query, ct).ConfigureAwait(false);
+    });
+
+    public Task HandleHealthAsync(HttpContext context) => GuardAsync(context, async ct =>
+    {
+        await store.PingAsync(ct).ConfigureAwait(false);
+        return Reply.Ok("OK");
+    });
+
+    private async Task<Reply> IssueIdAsync(ProtocolQuery query, CancellationToken ct)
+    {
+        if (query.RequireExactly(IdRequestKeys) is { } refusal)
+        {
+            return Reply.BadRequest(refusal);
+        }
+        if (query.Get("firstpost") != "true")
+        {
+            return Reply.BadRequest("firstpost must be \"true\"");
+        }
+        var id = await store.IssuePlayerIdAsync(ct).ConfigureAwait(false);
+        if (id is null)
+        {
+            logger.LogError("Every player identifier up to {Highest} has been issued; no more players can join this board.", LeaderboardStore.HighestPlayerId);
+            return new Reply(StatusCodes.Status503ServiceUnavailable, "NO MORE PLAYER IDENTIFIERS");
+        }
+        return Reply.Ok(id.Value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private async Task<Reply> RegisterAsync(ProtocolQuery query, CancellationToken ct)
+    {
+        if (query.RequireExactly(RegistrationKeys) is { } refusal)
+        {
+            return Reply.BadRequest(refusal);
+        }
+        if (ReadPlayerId(query, out var id) is { } idRefusal)
+        {
+            return idRefusal;
+        }
+        var name = query.Get("name")!;
+        // Registration hands out the generated name only; any other name goes through a name change.
+        if (id == 0 || name != PlayerNames.Generated(id))
+        {
+            return Reply.BadRequest("name is not the generated name of this player");
+        }
+        return await store.RegisterAsync(id, name, ct).ConfigureAwait(false) switch
+        {
+            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyNamed => Reply.Ok("OK"),
+            RegistrationOutcome.UnknownPlayer => Reply.NotFound(PlayerNotRegistered),
+            _ => new Reply(StatusCodes.Status409Conflict, NameInUse),
+        };
+    }
+
+    private async Task<Reply> PostScoreAsync(ProtocolQuery query, CancellationToken ct)
+    {
+        if (query.RequireExactly(ScorePostKeys) is { } refusal)
+        {
+            return Reply.BadRequest(refusal);
+        }
+        if (ReadStanding(query, out var id, out var level, out var cakes, out var coins) is { } valueRefusal)
+        {
+            return valueRefusal;
+        }
+        var name = query.Get("name")!;
+        // A player without an accepted name posts an empty name (or the first-start placeholder).
+        if (name.Length > 0 && PlayerNames.Refusal(name) is not null)
+        {
+            return Reply.BadRequest("name must be letters and digits, at most 16");
+        }
+        if (id == 0)
+        {
+            // The game's posts before it has an identity: welcome, and kept nowhere.
+            return Reply.Ok("OK");
+        }
+        if (!await store.PostScoreAsync(id, level, cakes, coins, ct).ConfigureAwait(false))
+        {
+            return Reply.NotFound(PlayerNotRegistered);
+        }
+        // When the registration was lost on the way, the game still shows and posts the
+        // generated name; taking it here puts the player on the board after all.
+        if (name == PlayerNames.Generated(id))
+        {
+            await store.RegisterAsync(id, name, ct).ConfigureAwait(false);
+        }
+        return Reply.Ok("OK");
+    }
+
+    private async Task<Reply> ChangeNameAsync(ProtocolQuery query, CancellationToken ct)
+    {
+        if (query.RequireExactly(NameChangeKeys) is { } refusal)
+        {
+            return Reply.BadRequest(refusal);
+        }
+        if (query.Get("updatename") != "1")
+        {
+            return Reply.BadRequest("updatename must be 1");
+        }
+        if (ReadStanding(query, out var id, out _, out _, out _) is { } valueRefusal)
+        {
+            return valueRefusal;
+        }
+        var name = query.Get("name")!;
+        if (PlayerNames.Refusal(name) is { } nameRefusal)
+        {
+            return Reply.Ok(nameRefusal);
+        }
+        if (id == 0)
+        {
+            return Reply.Ok(PlayerNotRegistered);
+        }
+        if (PlayerNames.IsGeneratedForm(name, out var owner) && owner != id)
+        {
+            return Reply.Ok(NameInUse);
+        }
+        return await store.ChangeNameAsync(id, name, ct).ConfigureAwait(false) switch
+        {
+            NameChangeOutcome.Changed => Reply.Ok(NameChanged),
+            NameChangeOutcome.NameTaken => Reply.Ok(NameInUse),
+            _ => Reply.Ok(PlayerNotRegistered),
+        };
+    }
+
+    private async Task<Reply> DownloadAsync(ProtocolQuery query, CancellationToken ct)
+    {
+        if (query.RequireExactly(DownloadKeys) is { } refusal)
+        {
+            return Reply.BadRequest(refusal);
+        }
+        var entries = await store.TopAsync(BoardRows, ct).ConfigureAwait(false);
+        var body = new StringBuilder();
+        foreach (var entry in entries)
+        {
+            if (body.Length > 0)
+            {
+                body.Append(' ');
+            }
+            body.Append(entry.Name).Append(' ').Append(entry.Level.ToString(CultureInfo.InvariantCulture));
+        }
+        return Reply.Ok(body.ToString());
+    }
+
+    private Reply? CheckBoard(ProtocolQuery query)
+    {
+        var id = query.Get("id");
+        if (id is null)
+        {
+            return Reply.BadRequest("query key \"id\" is missing");
+        }
+        return string.Equals(id, board, StringComparison.Ordinal) ? null : Reply.NotFound("UNKNOWN BOARD");
+    }
+
+    private static Reply? ReadStanding(ProtocolQuery query, out int id, out int level, out int cakes, out int coins)
+    {
+        level = cakes = coins = 0;
+        if (ReadPlayerId(query, out id) is { } refusal)
+        {
+            return refusal;
+        }
+        if (!ProtocolQuery.TryParseInt32(query.Get("level")!, out level))
+        {
+            return Reply.BadRequest("level must be a whole number within 32 bits");
+        }
+        if (!ProtocolQuery.TryParseInt32(query.Get("targetshit")!, out cakes))
+        {
+            return Reply.BadRequest("targetshit must be a whole number within 32 bits");
+        }
+        if (!ProtocolQuery.TryParseInt32(query.Get("currency")!, out coins))
+        {
+            return Reply.BadRequest("currency must be a whole number within 32 bits");
+        }
+        return null;
+    }
+
+    private static Reply? ReadPlayerId(ProtocolQuery query, out int id)
+    {
+        if (!ProtocolQuery.TryParseInt32(query.Get("playerid")!, out id) || id < 0)
+        {
+            return Reply.BadRequest("playerid must be a whole number, 0 or above, within 32 bits");
+        }
+        return null;
+    }
+
+    private async Task GuardAsync(HttpContext context, Func<CancellationToken, Task<Reply>> exchange)
+    {
+        Reply reply;
+        try
+        {
+            reply = await exchange(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            // The message says what went wrong with the database; the request, with its key, stays out.
+            logger.LogError(e, "The leaderboard database failed on {Path}.", context.Request.Path.Value);
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "DATABASE UNAVAILABLE");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        await reply.WriteAsync(context).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Honeyloft.Platform;
+
+public enum ScreenOrientation
+{
+    /// <summary>The screen follows the device (on the desktop: the window may take any shape).</summary>
+    AutoRotation,
+
+    /// <summary>The screen is held in portrait.</summary>
+    Portrait,
+}
+
+/// <summary>What the game asks of the screen; the host applies it.</summary>
+public sealed class ScreenSettings
+{
+    public int RequestedWidth { get; private set; } = 640;
+
+    public int RequestedHeight { get; private set; } = 1136;
+
+    public bool FullScreen { get; private set; }
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
+
+    /// <summary>How many times a resolution was requested (hosts apply a request once).</summary>
+    public int ResolutionRequests { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        RequestedWidth = width;
+        RequestedHeight = height;
+        FullScreen = fullScreen;
+        ResolutionRequests++;
+    }
+}

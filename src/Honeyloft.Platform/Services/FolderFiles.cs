@@ -1,0 +1,25 @@
+namespace Honeyloft.Platform.Services;
+
+/// <summary>A data folder on disk, created when missing.</summary>
+public sealed class FolderFiles : IFiles
+{
+    public FolderFiles(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        DataFolder = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>The user's data folder for the game: $XDG_DATA_HOME/honeyloft, else ~/.local/share/honeyloft.</summary>
+    public static string DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "honeyloft");
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "honeyloft");
+    }
+}

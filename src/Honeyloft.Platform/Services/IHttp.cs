@@ -1,0 +1,37 @@
+namespace Honeyloft.Platform.Services;
+
+/// <summary>HTTP GET requests whose completion is handled on the game thread.</summary>
+public interface IHttp
+{
+    /// <summary>Starts a GET request. The returned request completes later, between frames.</summary>
+    HttpRequest Get(string address);
+}
+
+/// <summary>
+/// One GET request. A timed routine can wait for it by yielding it. <see cref="IsDone"/>,
+/// <see cref="Error"/> and <see cref="Text"/> change only on the game thread.
+/// </summary>
+public sealed class HttpRequest
+{
+    public HttpRequest(string address)
+    {
+        Address = address;
+    }
+
+    public string Address { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The error text when the request failed (no answer, or an HTTP error status); otherwise null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response body when the request succeeded.</summary>
+    public string Text { get; private set; } = string.Empty;
+
+    public void Complete(string? error, string text)
+    {
+        Error = error;
+        Text = text;
+        IsDone = true;
+    }
+}
