@@ -1,27 +1,29 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 
 namespace Honeyloft.Platform.Hosting;
 
 /// <summary>
-/// Puts every class-wide (static) value of an assembly back to the value it had when its type was first
-/// set up, so each test starts a fresh program run. Collections are emptied in place, because the
-/// game's lists are created once and never replaced; they get their first contents back.
+/// Puts every class-wide (static) value of an assembly back to its initial value, so each test starts a
+/// fresh program run. The initial values are read from a fresh copy of the assembly, loaded on the side,
+/// so they are right even when a value was changed before the first reset. Lists and dictionaries are
+/// refilled in place, because the game's lists are created once and never replaced.
 /// </summary>
 public static class ClassWide
 {
-    private static readonly Dictionary<Assembly, List<(FieldInfo Field, object? Initial)>> Snapshots = new();
+    private static readonly Dictionary<Assembly, List<(FieldInfo Field, object? Initial)>> Initials = new();
     private static readonly Lock Gate = new();
 
     public static void Reset(Assembly assembly)
     {
         lock (Gate)
         {
-            if (!Snapshots.TryGetValue(assembly, out List<(FieldInfo, object?)>? fields))
+            if (!Initials.TryGetValue(assembly, out List<(FieldInfo, object?)>? fields))
             {
-                fields = Snapshot(assembly);
-                Snapshots[assembly] = fields;
+                fields = ReadInitials(assembly);
+                Initials[assembly] = fields;
             }
             foreach ((FieldInfo field, object? initial) in fields)
             {
@@ -42,7 +44,7 @@ public static class ClassWide
                         dict.Add(entry.Key, entry.Value);
                     }
                 }
-                else if (!field.IsInitOnly)
+                else if (!field.IsInitOnly && initial is not object?[] and not DictionaryEntry[])
                 {
                     field.SetValue(null, initial);
                 }
@@ -50,38 +52,96 @@ public static class ClassWide
         }
     }
 
-    private static List<(FieldInfo, object?)> Snapshot(Assembly assembly)
+    private static List<(FieldInfo, object?)> ReadInitials(Assembly assembly)
     {
         var fields = new List<(FieldInfo, object?)>();
-        foreach (Type t in assembly.GetTypes())
+        var side = new AssemblyLoadContext("fresh-" + assembly.GetName().Name, isCollectible: true);
+        try
         {
-            if (t.IsGenericTypeDefinition || t.IsDefined(typeof(CompilerGeneratedAttribute)))
+            Assembly fresh = side.LoadFromAssemblyPath(assembly.Location);
+            foreach (Type t in assembly.GetTypes())
             {
-                continue;
-            }
-            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral || f.IsDefined(typeof(CompilerGeneratedAttribute)))
+                if (t.IsGenericTypeDefinition || t.IsDefined(typeof(CompilerGeneratedAttribute)))
                 {
                     continue;
                 }
-                object? value = f.GetValue(null);
-                if (value is IList list && !f.FieldType.IsArray)
+                Type? twin = fresh.GetType(t.FullName!);
+                RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                if (twin is not null)
                 {
-                    var items = new object?[list.Count];
-                    list.CopyTo(items, 0);
-                    value = items;
+                    RuntimeHelpers.RunClassConstructor(twin.TypeHandle);
                 }
-                else if (value is IDictionary dict)
+                foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    var entries = new DictionaryEntry[dict.Count];
-                    dict.CopyTo(entries, 0);
-                    value = entries;
+                    if (f.IsLiteral || f.IsDefined(typeof(CompilerGeneratedAttribute)))
+                    {
+                        continue;
+                    }
+                    FieldInfo? twinField = twin?.GetField(f.Name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                    object? value = twinField is not null && TryPortable(twinField.GetValue(null), f.FieldType, out object? portable)
+                        ? portable
+                        : f.GetValue(null);
+                    fields.Add((f, Captured(value, f.FieldType)));
                 }
-                fields.Add((f, value));
             }
         }
+        finally
+        {
+            side.Unload();
+        }
         return fields;
+    }
+
+    /// <summary>A value of the side copy in a form the real assembly can take: none, text, numbers, flags.</summary>
+    private static bool TryPortable(object? value, Type target, out object? portable)
+    {
+        portable = null;
+        switch (value)
+        {
+            case null:
+                return true;
+            case string or bool or char or byte or sbyte or short or ushort or int or uint or long or ulong or float or double or decimal or DateTime:
+                portable = value;
+                return true;
+            case Enum e when target.IsEnum:
+                portable = Enum.ToObject(target, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                return true;
+            case IList list when !value.GetType().IsArray && AllPortable(list):
+                var items = new object?[list.Count];
+                list.CopyTo(items, 0);
+                portable = items;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool AllPortable(IList list)
+    {
+        foreach (object? item in list)
+        {
+            if (item is not (null or string or bool or int or float or double or long))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static object? Captured(object? value, Type fieldType)
+    {
+        if (value is IList list && !fieldType.IsArray && value is not object?[])
+        {
+            var items = new object?[list.Count];
+            list.CopyTo(items, 0);
+            return items;
+        }
+        if (value is IDictionary dict)
+        {
+            var entries = new DictionaryEntry[dict.Count];
+            dict.CopyTo(entries, 0);
+            return entries;
+        }
+        return value;
     }
 }

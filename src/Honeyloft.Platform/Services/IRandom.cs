@@ -18,8 +18,14 @@ public sealed class SeededRandom : IRandom
     private readonly Random _random;
 
     public SeededRandom(int? seed = null)
+        : this(seed is { } s ? new Random(s) : new Random())
     {
-        _random = seed is { } s ? new Random(s) : new Random();
+    }
+
+    /// <summary>Draws from a given source of randomness.</summary>
+    public SeededRandom(Random source)
+    {
+        _random = source;
     }
 
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
