@@ -413,19 +413,30 @@ internal sealed class Canvas
         int y0 = Math.Max(0, (int)MathF.Floor(_oy + b.Y0 * _scale - edge - 1));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(_ox + b.X1 * _scale + edge + 1));
         int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(_oy + b.Y1 * _scale + edge + 1));
-        for (int y = y0; y <= y1; y++)
-        {
-            float uy = (y + 0.5f - _oy) / _scale;
-            for (int x = x0; x <= x1; x++)
+        // Work in 8 × 8 blocks and skip a block whose centre is far outside the shape; distances
+        // grow no faster than the distance travelled, so nothing in that block can be covered.
+        const int block = 8;
+        float reach = block * 0.7072f * 1.5f + edge;
+        for (int by = y0; by <= y1; by += block)
+            for (int bx = x0; bx <= x1; bx += block)
             {
-                float ux = (x + 0.5f - _ox) / _scale;
-                float d = shape.Distance(new Vector2(ux, uy)) * _scale;
-                float t = Math.Clamp(0.5f - d / edge, 0, 1);
-                if (t <= 0) continue;
-                float cover = soft > 0 ? t * t * (3 - 2 * t) : t;
-                Put(x, y, paint is null ? colour : paint(ux, uy), cover, blend);
+                int ex = Math.Min(bx + block - 1, x1), ey = Math.Min(by + block - 1, y1);
+                float cx = ((bx + ex) / 2f + 0.5f - _ox) / _scale, cy = ((by + ey) / 2f + 0.5f - _oy) / _scale;
+                if (shape.Distance(new Vector2(cx, cy)) * _scale > reach) continue;
+                for (int y = by; y <= ey; y++)
+                {
+                    float uy = (y + 0.5f - _oy) / _scale;
+                    for (int x = bx; x <= ex; x++)
+                    {
+                        float ux = (x + 0.5f - _ox) / _scale;
+                        float d = shape.Distance(new Vector2(ux, uy)) * _scale;
+                        float t = Math.Clamp(0.5f - d / edge, 0, 1);
+                        if (t <= 0) continue;
+                        float cover = soft > 0 ? t * t * (3 - 2 * t) : t;
+                        Put(x, y, paint is null ? colour : paint(ux, uy), cover, blend);
+                    }
+                }
             }
-        }
     }
 
     private void Put(int x, int y, Rgba c, float cover, Blend blend)
@@ -496,22 +507,25 @@ internal sealed class Canvas
     {
         var mask = new float[Width * Height];
         int r = (int)MathF.Ceiling(radius);
+        var kernel = new List<(int Dx, int Dy, float Reach)>();
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                float reach = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                if (reach > 0) kernel.Add((dx, dy, reach));
+            }
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
+                // Fully covered pixels cannot show anything painted behind them.
+                if (_px[(y * Width + x) * 4 + 3] >= 1) continue;
                 float best = 0;
-                for (int dy = -r; dy <= r && best < 1; dy++)
+                foreach (var (dx, dy, reach) in kernel)
                 {
-                    int yy = y + dy;
-                    if (yy < 0 || yy >= Height) continue;
-                    for (int dx = -r; dx <= r; dx++)
-                    {
-                        int xx = x + dx;
-                        if (xx < 0 || xx >= Width) continue;
-                        float reach = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-                        float a = _px[(yy * Width + xx) * 4 + 3] * reach;
-                        if (a > best) best = a;
-                    }
+                    int xx = x + dx, yy = y + dy;
+                    if (xx < 0 || yy < 0 || xx >= Width || yy >= Height) continue;
+                    float a = _px[(yy * Width + xx) * 4 + 3] * reach;
+                    if (a > best && (best = a) >= 1) break;
                 }
                 mask[y * Width + x] = best;
             }

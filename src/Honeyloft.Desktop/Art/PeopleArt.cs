@@ -158,7 +158,7 @@ internal static class PeopleArt
 
     private static void GarmentShading(Canvas c, Sleeve sleeve)
     {
-        c.Fill(S.Rect(74, 96, 30, 110), Shade.WithAlpha(0.55f), soft: 10, blend: Blend.Atop);
+        c.Fill(S.Rect(0, 90, Width, 120), (x, _) => Shade.WithAlpha(0.6f * Math.Clamp((x - 66) / 34, 0, 1)), blend: Blend.Atop);
         if (sleeve != Sleeve.None)
         {
             c.Fill(S.Line(36, 125, 37, 190, 1.4f), Shade, blend: Blend.Atop);
@@ -473,9 +473,9 @@ internal static class PeopleArt
             1 => S.Ellipse(Cx, 90, 9, 7) - mouthHole | Moustache(10, 2),
             2 => S.Taper(3, 5.5f, Cx - 16, 66, Cx - 13, 72, Cx - 6, 72, Cx - 1, 71.5f)
                  | S.Taper(5.5f, 3, Cx + 1, 71.5f, Cx + 6, 72, Cx + 13, 72, Cx + 16, 66),
-            3 => (jaw & S.Rect(0, 63, Width, 60)) - S.Ellipse(Cx, 70, 25.5f, 20),
+            3 => ((jaw & S.Rect(0, 71, Width, 60)) | S.Ellipse(Cx, 90, 18, 7)) - mouthHole.Inflate(1.5f),
             4 => Moustache(13, 3) | S.Taper(5, 3, Cx - 13, 76, Cx - 15, 84) | S.Taper(5, 3, Cx + 13, 76, Cx + 15, 84),
-            5 => ((jaw & S.Rect(0, 58, Width, 60)) - S.Ellipse(Cx, 72, 23, 22)) & (S.Rect(0, 0, 45, 200) | S.Rect(75, 0, 50, 200)),
+            5 => S.Taper(8, 15, 32, 58, 38, 84) | S.Taper(8, 15, 88, 58, 82, 84),
             6 => ((jaw & S.Rect(0, 68, Width, 60)) | S.Ellipse(Cx, 91, 17, 8)) - mouthHole.Inflate(1) | Moustache(11, 0),
             7 => ((jaw & S.Rect(0, 66, Width, 60)) | S.Poly(34, 82, 86, 82, Cx + 4, 138).Inflate(6)) - mouthHole | Moustache(13, 2),
             8 => S.Poly(Cx - 3.5f, 83, Cx + 3.5f, 83, Cx, 91).Inflate(1.2f) | Moustache(9, -1),
@@ -485,7 +485,7 @@ internal static class PeopleArt
         // Stubble is lighter and fuzzy; the others get hair strokes.
         if (index == 3)
         {
-            c.Tint(Rgba.White.WithAlpha(0.55f));
+            c.Tint(Rgba.White.WithAlpha(0.4f));
             var rng = new Random(33);
             for (int i = 0; i < 120; i++) c.Fill(S.Circle(rng.Next(30, 90), rng.Next(64, 95), 0.7f), Shade, blend: Blend.Atop);
             return c;

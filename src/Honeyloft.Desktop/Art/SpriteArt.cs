@@ -19,6 +19,17 @@ public static class SpriteArt
         ["Sprites/PlayerMaleBottoms"] = (1, _ => PeopleArt.Bottoms()),
         ["Sprites/PlayerHairFemale"] = (8, PeopleArt.HairFemale),
         ["Sprites/PlayerFemaleTops"] = (6, PeopleArt.FemaleTop),
+        ["Sprites/Button"] = (5, UiArt.Button),
+        ["Sprites/Backgrounds"] = (4, SceneryArt.Background),
+        ["Sprites/Counter"] = (2, SceneryArt.Counter),
+        ["Sprites/Conveyor"] = (8, SceneryArt.Conveyor),
+        ["Sprites/Bubble"] = (1, _ => UiArt.Bubble()),
+        ["Sprites/Shadow"] = (1, _ => EffectsArt.Shadow()),
+        ["Sprites/Splats"] = (11, EffectsArt.Splat),
+        ["Sprites/Pop"] = (6, EffectsArt.Pop),
+        ["Sprites/Logo"] = (1, _ => LogoArt.Render()),
+        ["Sprites/Icons"] = (24, IconArt.Render),
+        ["Sprites/Panel"] = (3, UiArt.Panel),
     };
 
     /// <summary>Every sheet path and the number of pictures it holds.</summary>

@@ -1,0 +1,126 @@
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Audio;
+
+/// <summary>
+/// raylib's audio device. Clips become sounds with a few aliases each, so quick repeats overlap
+/// instead of cutting each other off; tracks are streamed from memory because raylib's own music
+/// type wants a file.
+/// </summary>
+internal sealed unsafe class RaylibSoundDevice : ISoundDevice
+{
+    private const int Voices = 4;
+    private const int StreamFrames = 4096;
+
+    private sealed class Clip
+    {
+        public Sound Sound;
+        public Sound[] Aliases = [];
+        public int Next;
+    }
+
+    private sealed class Track
+    {
+        public AudioStream Stream;
+        public short[] Pcm = [];
+        public int Position;
+        public bool Playing;
+    }
+
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
+    private readonly short[] _chunk = new short[StreamFrames];
+    private bool _open;
+
+    public bool Open()
+    {
+        Raylib.InitAudioDevice();
+        _open = Raylib.IsAudioDeviceReady();
+        return _open;
+    }
+
+    public void LoadClip(string name, short[] pcm, int sampleRate)
+    {
+        Sound sound;
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = data };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        var clip = new Clip { Sound = sound, Aliases = new Sound[Voices - 1] };
+        for (int i = 0; i < clip.Aliases.Length; i++) clip.Aliases[i] = Raylib.LoadSoundAlias(sound);
+        _clips[name] = clip;
+    }
+
+    public void LoadTrack(string name, short[] pcm, int sampleRate)
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        _tracks[name] = new Track { Stream = stream, Pcm = pcm };
+    }
+
+    public void PlayClip(string name, float volume)
+    {
+        if (!_clips.TryGetValue(name, out var clip)) return;
+        var voice = clip.Next == 0 ? clip.Sound : clip.Aliases[clip.Next - 1];
+        clip.Next = (clip.Next + 1) % Voices;
+        Raylib.SetSoundVolume(voice, volume);
+        Raylib.PlaySound(voice);
+    }
+
+    public void StartTrack(string name)
+    {
+        if (!_tracks.TryGetValue(name, out var track)) return;
+        track.Position = 0;
+        track.Playing = true;
+        Feed(track);
+        Raylib.PlayAudioStream(track.Stream);
+    }
+
+    public void StopTrack(string name)
+    {
+        if (!_tracks.TryGetValue(name, out var track)) return;
+        track.Playing = false;
+        Raylib.StopAudioStream(track.Stream);
+    }
+
+    public void SetTrackVolume(string name, float volume)
+    {
+        if (_tracks.TryGetValue(name, out var track)) Raylib.SetAudioStreamVolume(track.Stream, volume);
+    }
+
+    public void Update()
+    {
+        foreach (var track in _tracks.Values)
+            if (track.Playing) Feed(track);
+    }
+
+    private void Feed(Track track)
+    {
+        while (Raylib.IsAudioStreamProcessed(track.Stream))
+        {
+            for (int i = 0; i < _chunk.Length; i++)
+            {
+                _chunk[i] = track.Pcm[track.Position];
+                track.Position = (track.Position + 1) % track.Pcm.Length;
+            }
+            fixed (short* data = _chunk) Raylib.UpdateAudioStream(track.Stream, data, _chunk.Length);
+        }
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        foreach (var clip in _clips.Values)
+        {
+            foreach (var alias in clip.Aliases) Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(clip.Sound);
+        }
+        foreach (var track in _tracks.Values) Raylib.UnloadAudioStream(track.Stream);
+        _clips.Clear();
+        _tracks.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Honeyloft.Desktop;
+
+/// <summary>The window program's options. Players need none; tests and demos use them.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: honeyloft [options]
+          --data-dir DIR      folder for the save file (default: $XDG_DATA_HOME/honeyloft or ~/.local/share/honeyloft)
+          --settings FILE     build settings JSON (default: honeyloft.settings.json beside the program)
+          --scene NAME        go straight to a screen once the game has started (e.g. "Main Menu", Level, Daily)
+          --frames N          quit through the normal quit path after N frames
+          --screenshot FILE   write a PNG of the last frame's canvas (needs a window)
+          --seed N            seed the game's random draws
+          --fixed-step        every frame is exactly 1/60 s of game time
+          --headless          no window, no sound (runs --frames frames, or until interrupted)
+          --help              show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string? SettingsFile { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool FixedStep { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the options; a bad option or value throws <see cref="CommandLineException"/>.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--data-dir": c.DataDir = Value(args, ref i, a); break;
+                case "--settings": c.SettingsFile = Value(args, ref i, a); break;
+                case "--scene": c.Scene = Value(args, ref i, a); break;
+                case "--frames": c.Frames = Number(Value(args, ref i, a), a, 1); break;
+                case "--screenshot": c.Screenshot = Value(args, ref i, a); break;
+                case "--seed": c.Seed = (int)Number(Value(args, ref i, a), a, int.MinValue, int.MaxValue); break;
+                case "--fixed-step": c.FixedStep = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new CommandLineException($"unknown option '{a}'");
+            }
+        }
+        if (c.Headless && c.Screenshot is not null)
+        {
+            throw new CommandLineException("--screenshot needs a window; leave out --headless");
+        }
+        return c;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new CommandLineException($"{option} needs a value");
+        }
+        i++;
+        if (args[i].Length == 0)
+        {
+            throw new CommandLineException($"{option} needs a value");
+        }
+        return args[i];
+    }
+
+    private static long Number(string text, string option, long min, long max = long.MaxValue)
+    {
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) || n < min || n > max)
+        {
+            throw new CommandLineException($"{option} needs a whole number{(min == 1 ? " of at least 1" : string.Empty)}, not '{text}'");
+        }
+        return n;
+    }
+}
+
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message)
+        : base(message)
+    {
+    }
+
+    public CommandLineException()
+    {
+    }
+
+    public CommandLineException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Honeyloft.Game;
+using Honeyloft.Platform.Services;
+
+namespace Honeyloft.Desktop;
+
+/// <summary>
+/// The build settings file beside the program, with the environment overrides for the leaderboard.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "honeyloft.settings.json";
+
+    public GameSettings Game { get; set; } = new();
+
+    /// <summary>The house adverts: how long they take to load and play, and whether loads fail.</summary>
+    public HouseAdvertisingOptions Adverts { get; set; } = new();
+
+    /// <summary>A TrueType font to use instead of the one found on the system.</summary>
+    public string? FontPath { get; set; }
+
+    public static string DefaultPath() => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Reads the settings; a missing default file gives the defaults, a broken one is an error.</summary>
+    public static DesktopSettings Load(string? path, Func<string, string?> environment)
+    {
+        string file = path ?? DefaultPath();
+        DesktopSettings settings;
+        if (File.Exists(file))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(file), JsonOptions) ?? new DesktopSettings();
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"The settings file {file} is not valid: {e.Message}", e);
+            }
+        }
+        else if (path is not null)
+        {
+            throw new FileNotFoundException($"The settings file {file} does not exist.", file);
+        }
+        else
+        {
+            settings = new DesktopSettings();
+        }
+        if (environment("HONEYLOFT_LEADERBOARD_URL") is { Length: > 0 } url)
+        {
+            settings.Game.LeaderboardUrl = url.TrimEnd('/');
+        }
+        if (environment("HONEYLOFT_LEADERBOARD_KEY") is { Length: > 0 } key)
+        {
+            settings.Game.LeaderboardKey = key;
+        }
+        settings.Adverts.Validate();
+        return settings;
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+}

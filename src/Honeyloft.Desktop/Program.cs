@@ -1,0 +1,3 @@
+using Honeyloft.Desktop;
+
+return DesktopProgram.Run(args);

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+using Raylib_cs;
+using PlatformImage = Honeyloft.Platform.Components.Image;
+
+namespace Honeyloft.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene tree onto the 640 × 1136 canvas: every active object in scene order (later on top),
+/// its picture (or its animation's frame), its entry field and its label.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly TextRenderer _text;
+    private readonly List<GameObject> _objects = new();
+
+    public SceneRenderer(string? fontPath, Action<string> log)
+    {
+        _text = new TextRenderer(fontPath, log);
+        Canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Raylib.SetTextureFilter(Canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    public const int CanvasWidth = 640;
+    public const int CanvasHeight = 1136;
+
+    public RenderTexture2D Canvas { get; }
+
+    public TextRenderer Text => _text;
+
+    /// <summary>Canvas units (origin at the centre, y up) to render-target pixels (origin top left, y down).</summary>
+    public static Vector2 ToPixels(Vector2 p) => new(p.X + CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
+
+    public void Draw(Engine engine, double realTime)
+    {
+        Raylib.BeginTextureMode(Canvas);
+        Raylib.ClearBackground(new Color(255, 246, 226, 255));
+        engine.CollectObjects(_objects, activeOnly: true);
+        foreach (GameObject o in _objects)
+        {
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            Transform2D t = o.WorldTransform;
+            if (o.Get<PlatformImage>() is { } image)
+            {
+                DrawImage(o, image, t);
+            }
+            if (o.Get<TextInput>() is { } field)
+            {
+                DrawField(field, t, realTime);
+            }
+            if (o.Get<TextLabel>() is { } label)
+            {
+                Vector2 scale = Vector2.Abs(t.Scale);
+                _text.Draw(label.Text, ToPixels(t.Translation), label.Size * scale, label.FontSize * scale.Y, label.Align, ToColor(label.Color), label.Outline);
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawImage(GameObject o, PlatformImage image, Transform2D t)
+    {
+        Sprite? sprite = image.Sprite;
+        if (o.Get<Animation>() is { Sheet.Length: > 0 } anim)
+        {
+            sprite = new Sprite(anim.Sheet, anim.CurrentFrame);
+        }
+        Vector2 scale = t.Scale;
+        var size = new Vector2(image.Size.X * MathF.Abs(scale.X), image.Size.Y * MathF.Abs(scale.Y));
+        Vector2 centre = ToPixels(t.Translation);
+        Color tint = ToColor(image.Color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+        if (sprite is { } s)
+        {
+            Texture2D tex = _textures.Get(s);
+            var source = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+            var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+            Raylib.DrawTexturePro(tex, source, dest, size / 2f, -t.RotationDegrees, tint);
+        }
+        else if (image.CornerRadius > 0)
+        {
+            var rect = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+            float roundness = MathF.Min(1f, 2f * image.CornerRadius / MathF.Max(1f, MathF.Min(size.X, size.Y)));
+            Raylib.DrawRectangleRounded(rect, roundness, 8, tint);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, -t.RotationDegrees, tint);
+        }
+    }
+
+    private void DrawField(TextInput field, Transform2D t, double realTime)
+    {
+        Vector2 centre = ToPixels(t.Translation);
+        var size = new Vector2(420, 70) * Vector2.Abs(t.Scale);
+        var rect = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Color(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f, new Color(190, 130, 60, 255));
+        float textSize = size.Y * 0.5f;
+        float left = rect.X + 18;
+        string shown = field.Text.Length > 0 ? field.Text : field.Placeholder;
+        Color ink = field.Text.Length > 0 ? new Color(84, 52, 34, 255) : new Color(170, 150, 130, 255);
+        Raylib.DrawTextEx(_text.Font, shown, new Vector2(left, centre.Y - textSize / 2f), textSize, 1f, ink);
+        // The caret blinks twice a second, like a text box's.
+        if ((int)(realTime * 2) % 2 == 0)
+        {
+            int caret = Math.Clamp(field.Caret, 0, field.Text.Length);
+            float x = left + _text.Measure(field.Text[..caret], textSize) + 2;
+            Raylib.DrawRectangle((int)x, (int)(centre.Y - textSize / 2f), 3, (int)textSize, new Color(84, 52, 34, 255));
+        }
+    }
+
+    public static Color ToColor(Color4 c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    /// <summary>The canvas as a picture (top row first), for screenshots and pixel tests.</summary>
+    public Raylib_cs.Image CaptureCanvas()
+    {
+        Raylib_cs.Image image = Raylib.LoadImageFromTexture(Canvas.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _text.Dispose();
+        Raylib.UnloadRenderTexture(Canvas);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Text;
+using Honeyloft.Desktop.Text;
+using Honeyloft.Platform.Components;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Rendering;
+
+/// <summary>
+/// Draws labels into their boxes: lines break at "\n" and between words, and the text shrinks until it
+/// fits the box.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    private const float Spacing = 1f;
+    private const float LineGap = 1.15f;
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private readonly List<string> _lines = new();
+    private readonly StringBuilder _line = new();
+
+    public TextRenderer(string? configuredFont, Action<string> log)
+    {
+        string? path = FontLocator.Find(configuredFont);
+        if (path is not null)
+        {
+            _font = Raylib.LoadFontEx(path, 96, null, 0);
+            _ownsFont = _font.Texture.Id != 0;
+        }
+        if (!_ownsFont)
+        {
+            log("No TrueType font found; using the built-in font.");
+            _font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+    }
+
+    public Font Font => _font;
+
+    /// <summary>Draws text in a box centred at a point of the render target (pixels, y down).</summary>
+    public void Draw(string text, Vector2 centre, Vector2 box, float wantedSize, TextAlign align, Color color, bool outline)
+    {
+        if (text.Length == 0 || box.X <= 1 || box.Y <= 1)
+        {
+            return;
+        }
+        float size = wantedSize;
+        for (int attempt = 0; attempt < 24; attempt++)
+        {
+            Wrap(text, size, box.X);
+            if (_lines.Count * size * LineGap <= box.Y * 1.02f && Widest(size) <= box.X * 1.02f)
+            {
+                break;
+            }
+            size *= 0.9f;
+        }
+        float total = _lines.Count * size * LineGap - (size * (LineGap - 1f));
+        float y = centre.Y - total / 2f;
+        foreach (string line in _lines)
+        {
+            Vector2 measure = Raylib.MeasureTextEx(_font, line, size, Spacing);
+            float x = align switch
+            {
+                TextAlign.Left => centre.X - box.X / 2f,
+                TextAlign.Right => centre.X + box.X / 2f - measure.X,
+                _ => centre.X - measure.X / 2f,
+            };
+            if (outline)
+            {
+                var shade = new Color((byte)50, (byte)30, (byte)20, (byte)(color.A * 0.8f));
+                float o = MathF.Max(1.5f, size / 18f);
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            Raylib.DrawTextEx(_font, line, new Vector2(x + dx * o, y + dy * o), size, Spacing, shade);
+                        }
+                    }
+                }
+            }
+            Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, Spacing, color);
+            y += size * LineGap;
+        }
+    }
+
+    public float Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing).X;
+
+    private float Widest(float size)
+    {
+        float w = 0;
+        foreach (string l in _lines)
+        {
+            w = MathF.Max(w, Raylib.MeasureTextEx(_font, l, size, Spacing).X);
+        }
+        return w;
+    }
+
+    private void Wrap(string text, float size, float width)
+    {
+        _lines.Clear();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            _line.Clear();
+            foreach (string word in paragraph.Split(' '))
+            {
+                string candidate = _line.Length == 0 ? word : _line + " " + word;
+                if (_line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, size, Spacing).X > width)
+                {
+                    _lines.Add(_line.ToString());
+                    _line.Clear();
+                    _line.Append(word);
+                }
+                else
+                {
+                    _line.Clear();
+                    _line.Append(candidate);
+                }
+            }
+            _lines.Add(_line.ToString());
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Honeyloft.Platform.Services;
+
+namespace Honeyloft.Desktop.Services;
+
+/// <summary>
+/// Opens web pages with the desktop's usual opener. The address is handed over as one argument of
+/// the opener's own process, never through a shell, and only http and https addresses are handed over
+/// at all: an opener would just as happily run a local program or open a file.
+/// </summary>
+public sealed class DesktopBrowser : IBrowser
+{
+    private readonly ILog _log;
+    private readonly Func<ProcessStartInfo, Process?> _start;
+
+    public DesktopBrowser(ILog log)
+        : this(log, Process.Start)
+    {
+    }
+
+    /// <summary>With the way processes are started, for tests.</summary>
+    internal DesktopBrowser(ILog log, Func<ProcessStartInfo, Process?> start)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(start);
+        _log = log;
+        _start = start;
+    }
+
+    public void Open(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Write("Refused to open \"" + address + "\": only http and https addresses are opened");
+            return;
+        }
+        ProcessStartInfo start = StartInfo(uri.AbsoluteUri);
+        try
+        {
+            using Process? opener = _start(start);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            _log.Write("Could not open a web browser (" + start.FileName + "): " + e.Message);
+        }
+    }
+
+    /// <summary>The opener of this desktop with the address as its only argument.</summary>
+    internal static ProcessStartInfo StartInfo(string address)
+    {
+        var start = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
+        if (OperatingSystem.IsWindows())
+        {
+            // "start" is a command of cmd.exe, which would read the address as a command line (an "&" in a
+            // query would start a second command); the URL handler takes it as plain data.
+            start.FileName = "rundll32.exe";
+            start.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            start.FileName = "open";
+        }
+        else
+        {
+            start.FileName = "xdg-open";
+        }
+        start.ArgumentList.Add(address);
+        return start;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Honeyloft.Desktop.Tests.Window;
+
+/// <summary>Runs the real window program on the virtual display and waits for it to quit.</summary>
+public static class WindowRun
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static Result Run(string display, params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "honeyloft.dll");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(program);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The window program did not quit within two minutes.");
+        }
+        return new Result(p.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+
+    public static string TempFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,74 @@
+using Honeyloft.Game.State;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    private readonly VirtualDisplay _display;
+
+    public WindowTests(VirtualDisplay display)
+    {
+        _display = display;
+    }
+
+    [Fact]
+    public void The_window_draws_a_scene_and_writes_a_screenshot_that_is_not_blank()
+    {
+        string dir = WindowRun.TempFolder();
+        string shot = Path.Combine(dir, "menu.png");
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--scene", "Main Menu", "--frames", "30", "--fixed-step", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Error);
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(640, image.Width);
+            Assert.Equal(1136, image.Height);
+            Assert.True(DistinctColours(image) > 50, "the screenshot is nearly one colour");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_short_run_leaves_a_save_file_that_loads_back()
+    {
+        string dir = WindowRun.TempFolder();
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--frames", "10", "--fixed-step");
+        Assert.True(r.ExitCode == 0, r.Error);
+        string file = Path.Combine(dir, "honeyloft-playersavefile.dat");
+        Assert.True(File.Exists(file));
+        using FileStream f = File.OpenRead(file);
+        PlayerData data = SaveFileFormat.Read(f);
+        Assert.Equal(1f, data.level);
+        Assert.Equal(1f, data.upgradespeed);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "x")]
+    public void A_bad_option_prints_the_usage_and_exits_with_status_2(params string[] args)
+    {
+        WindowRun.Result r = WindowRun.Run(_display.Display, args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage: honeyloft", r.Error, StringComparison.Ordinal);
+    }
+
+    private static unsafe int DistinctColours(Image image)
+    {
+        Color* pixels = Raylib.LoadImageColors(image);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < image.Width * image.Height; i += 7)
+        {
+            Color c = pixels[i];
+            seen.Add(c.R << 16 | c.G << 8 | c.B);
+        }
+        Raylib.UnloadImageColors(pixels);
+        return seen.Count;
+    }
+}
