@@ -1,0 +1,132 @@
+using Honeyloft.Game.Ads;
+using Honeyloft.Game.State;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+
+namespace Honeyloft.Game.Tests.State;
+
+[Collection(GameCollection.Name)]
+public class GameManagerTests
+{
+    private static PlayerData SavedRecord(TestGame game)
+    {
+        using FileStream f = File.OpenRead(Path.Combine(game.DataDir, "honeyloft-playersavefile.dat"));
+        return SaveFileFormat.Read(f);
+    }
+
+    [Fact]
+    public void A_first_start_without_a_save_file_begins_on_day_one_with_no_upgrades_and_posts_a_first_score()
+    {
+        using TestGame game = TestGame.Start();
+        Assert.Equal(1f, GameManager.Level);
+        Assert.Equal(1f, SaveFiles.sf.level);
+        Assert.Equal(0f, GameManager.Currency);
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f }, new[] { SaveFiles.sf.upgradespeed, SaveFiles.sf.upgradepatience, SaveFiles.sf.upgradedays, SaveFiles.sf.upgradecakes });
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "honeyloft-playersavefile.dat")));
+        Assert.NotNull(game.Engine.Find(PersistentObject.Name));
+        // Nothing answers at the test's leaderboard address, so the first post fails and says so.
+        Assert.True(game.Host.StepUntil(() => game.Log.Lines.Any(l => l.StartsWith("There was an error posting the high score: ", StringComparison.Ordinal))));
+        Assert.False(SaveFiles.sf.NameGranted);
+    }
+
+    [Fact]
+    public void A_saved_record_starts_on_its_day_and_an_incomplete_set_of_upgrade_steps_is_reset_whole()
+    {
+        float bought = 1f + 0.33f;
+        using TestGame game = TestGame.Start(record: r =>
+        {
+            r.level = 3;
+            r.currency = 250;
+            r.upgradespeed = bought;
+            r.upgradepatience = bought;
+            r.upgradecakes = bought;
+            r.upgradedays = 0;
+        });
+        Assert.Equal(3f, GameManager.Level);
+        Assert.Equal(250f, GameManager.Currency);
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f }, new[] { SaveFiles.sf.upgradespeed, SaveFiles.sf.upgradepatience, SaveFiles.sf.upgradedays, SaveFiles.sf.upgradecakes });
+    }
+
+    [Fact]
+    public void A_player_with_an_accepted_name_makes_no_first_post()
+    {
+        using TestGame game = TestGame.Start(record: r => r.NameGranted = true);
+        game.Host.StepUntil(() => false, maxFrames: 60, realTimeout: TimeSpan.FromSeconds(1));
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("There was an error posting", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void Entering_the_shop_shows_the_second_panel_only_when_every_upgrade_is_bought_three_times(int daysBought, bool secondPanel)
+    {
+        float Step(int n)
+        {
+            float s = 1f;
+            for (int i = 0; i < n; i++)
+            {
+                s += 0.33f;
+            }
+            return s;
+        }
+        using TestGame game = TestGame.Start(scene: "Upgrades", record: r =>
+        {
+            r.upgradespeed = Step(3);
+            r.upgradepatience = Step(3);
+            r.upgradecakes = Step(3);
+            r.upgradedays = Step(daysBought);
+        });
+        game.Host.Step();
+        Assert.Equal(secondPanel, game.Engine.Find("Upgrades2") is not null);
+        Assert.Equal(!secondPanel, game.Engine.Find("Upgrades") is not null);
+    }
+
+    [Fact]
+    public void The_name_field_shows_upper_case_with_its_spaces_while_the_submitted_name_drops_them()
+    {
+        using TestGame game = TestGame.Start(scene: "Main Menu");
+        GameObject nameEnter = game.Engine.Roots.SelectMany(Descendants).First(o => o.Name == "NameEnter");
+        nameEnter.SetActive(true);
+        TextInput field = game.Host.Get("NameEnter2").Require<TextInput>();
+        foreach (char c in "ab c")
+        {
+            field.Type(c);
+        }
+        game.Host.Step();
+        Assert.Equal("AB C", field.Text);
+        Assert.Equal(3, field.Caret);
+        Assert.Equal("abc", GameManager.ReplaceText);
+        game.Host.Step();
+        Assert.Equal("ABC", GameManager.ReplaceText);
+    }
+
+    private static IEnumerable<GameObject> Descendants(GameObject o) => new[] { o }.Concat(o.Children.SelectMany(Descendants));
+
+    [Fact]
+    public void A_scene_change_is_handled_once_and_returning_to_a_shift_clears_the_last_earnings_and_reward()
+    {
+        using TestGame game = TestGame.Start(scene: "Level Success", record: r => r.storytutorial = -1);
+        GameManager.EarnedCoins = 120;
+        AdMob.Granted = true;
+        game.Engine.TimeScale = 0f;
+        game.Host.Step(3);
+        Assert.Equal(120f, GameManager.EarnedCoins);
+        Assert.Equal(0f, game.Engine.TimeScale);
+        game.Engine.LoadScene("Level");
+        game.Host.Step();
+        Assert.Equal(0f, GameManager.EarnedCoins);
+        Assert.False(AdMob.Granted);
+        Assert.Equal(1f, game.Engine.TimeScale);
+        Assert.Equal("Level", GameManager.CurrentScene);
+    }
+
+    [Fact]
+    public void Screen_rotation_held_in_portrait_reaches_the_screen_in_the_next_frame()
+    {
+        using TestGame game = TestGame.Start(scene: "Main Menu");
+        Assert.Equal(ScreenOrientation.AutoRotation, game.Engine.Screen.Orientation);
+        SaveFiles.sf.ScreenRotation = true;
+        game.Host.Step();
+        Assert.Equal(ScreenOrientation.Portrait, game.Engine.Screen.Orientation);
+    }
+}
