@@ -8,6 +8,7 @@ public sealed partial class Engine
     private readonly List<ContactArea> _areas = new();
     private readonly List<ContactPair> _touching = new();
     private readonly List<ContactPair> _touchingNext = new();
+    private readonly List<ContactPair> _touchingNow = new();
 
     private readonly record struct ContactPair(ContactArea A, ContactArea B)
     {
@@ -76,7 +77,9 @@ public sealed partial class Engine
         }
 
         // Begins and stays. Copy first: handlers may switch areas off or create objects.
-        ContactPair[] now = _touchingNext.ToArray();
+        List<ContactPair> now = _touchingNow;
+        now.Clear();
+        now.AddRange(_touchingNext);
         foreach (ContactPair p in now)
         {
             if (IndexOf(_touching, p.A, p.B) < 0)

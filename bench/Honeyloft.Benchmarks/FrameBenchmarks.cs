@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Honeyloft.Game;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
+using Honeyloft.Platform.Services;
+
+namespace Honeyloft.Benchmarks;
+
+/// <summary>
+/// One steady frame of the game on a busy screen. The engine's own share of a frame should allocate
+/// nothing; the memory column shows what the game's per-frame steps still allocate.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private Engine _engine = null!;
+    private string _dir = null!;
+
+    [Params("Main Menu", "Upgrades", "Level")]
+    public string Scene { get; set; } = "Main Menu";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "honeyloft-bench-" + Guid.NewGuid().ToString("N"));
+        var http = new NoNetwork();
+        EngineServices services = HeadlessHost.TestServices(_dir, http, new HouseAdvertising(a => _engine.Post(a)));
+        _engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, Scene);
+        // Let the screen settle: the first frames create its objects, a shift fills its belt.
+        for (int i = 0; i < 600; i++)
+        {
+            _engine.RunFrame(Engine.FixedStep);
+        }
+    }
+
+    [Benchmark]
+    public void SteadyFrame() => _engine.RunFrame(Engine.FixedStep);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>No network in a benchmark: requests never complete.</summary>
+    private sealed class NoNetwork : IHttp
+    {
+        public HttpRequest Get(string address) => new(address);
+    }
+}
