@@ -1,4 +1,5 @@
 using Honeyloft.Desktop.Audio;
+using Honeyloft.Desktop.Online;
 using Honeyloft.Desktop.Services;
 using Honeyloft.Game;
 using Honeyloft.Platform;
@@ -43,8 +44,18 @@ public static class DesktopProgram
             return 1;
         }
 
+        EmbeddedLeaderboard? embedded = null;
+        if (EmbeddedLeaderboard.IsLoopback(settings.Game.LeaderboardUrl))
+        {
+            if (string.IsNullOrEmpty(settings.Game.LeaderboardKey))
+            {
+                settings.Game.LeaderboardKey = EmbeddedLeaderboard.KeyFor(files.DataFolder);
+            }
+            embedded = EmbeddedLeaderboard.Start(settings.Game.LeaderboardUrl, files.DataFolder, settings.Game.LeaderboardKey, log);
+        }
+
         Engine? engine = null;
-        using var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.Game.HttpTimeoutSeconds));
+        using var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.Game.HttpTimeoutSeconds), embedded?.Ready);
         var ads = new HouseAdvertising(a => engine!.Post(a), settings.Adverts);
         IAudio audio = options.Headless ? new SilentAudio() : new RaylibAudio(log);
         try
@@ -87,6 +98,7 @@ public static class DesktopProgram
         finally
         {
             (audio as IDisposable)?.Dispose();
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
         return 0;
     }

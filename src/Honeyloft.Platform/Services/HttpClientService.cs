@@ -8,12 +8,15 @@ public sealed class HttpClientService : IHttp, IDisposable
 {
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
+    private readonly Task _ready;
 
     /// <param name="post">Queues work for the game thread (the engine's Post).</param>
     /// <param name="timeout">The client's own time limit for one request.</param>
-    public HttpClientService(Action<Action> post, TimeSpan timeout)
+    /// <param name="ready">Requests wait for it before they go out (a service that is still starting).</param>
+    public HttpClientService(Action<Action> post, TimeSpan timeout, Task? ready = null)
     {
         _post = post;
+        _ready = ready ?? Task.CompletedTask;
         _client = new HttpClient { Timeout = timeout };
     }
 
@@ -30,6 +33,14 @@ public sealed class HttpClientService : IHttp, IDisposable
         string text = string.Empty;
         try
         {
+            try
+            {
+                await _ready.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A service that failed to start is simply not there; the request below says so.
+            }
             using HttpResponseMessage response = await _client.GetAsync(new Uri(request.Address)).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
             {
