@@ -1,14 +1,10 @@
 using Honeyloft.Desktop.Audio;
-using Honeyloft.Desktop.Online;
-using Honeyloft.Desktop.Services;
-using Honeyloft.Game;
 using Honeyloft.Platform;
-using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop;
 
-/// <summary>Reads the command line and the settings, wires the services and runs the game.</summary>
+/// <summary>Reads the command line and the settings and runs the game in its window (or headless).</summary>
 public static class DesktopProgram
 {
     public static int Run(string[] args)
@@ -44,66 +40,45 @@ public static class DesktopProgram
             return 1;
         }
 
-        EmbeddedLeaderboard? embedded = null;
-        if (EmbeddedLeaderboard.IsLoopback(settings.Game.LeaderboardUrl))
-        {
-            if (string.IsNullOrEmpty(settings.Game.LeaderboardKey))
-            {
-                settings.Game.LeaderboardKey = EmbeddedLeaderboard.KeyFor(files.DataFolder);
-            }
-            embedded = EmbeddedLeaderboard.Start(settings.Game.LeaderboardUrl, files.DataFolder, settings.Game.LeaderboardKey, log);
-        }
-
-        Engine? engine = null;
-        using var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.Game.HttpTimeoutSeconds), embedded?.Ready);
-        var ads = new HouseAdvertising(a => engine!.Post(a), settings.Adverts);
-        IAudio audio = options.Headless ? new SilentAudio() : new RaylibAudio(log);
+        DesktopGame game;
         try
         {
-            var services = new EngineServices
-            {
-                Random = new SeededRandom(options.Seed),
-                Clock = new SystemClock(),
-                Files = files,
-                Http = http,
-                Log = log,
-                Audio = audio,
-                Browser = new DesktopBrowser(log),
-                Advertising = ads,
-            };
-            engine = HoneyloftGame.Start(services, settings.Game, options.Scene);
-            engine.HandlerFault = e => log.Write("Fault in game code: " + e);
-            var adverts = new HouseAdvertisingHost(engine, ads);
-            if (options.Headless)
-            {
-                RunHeadless(engine, adverts, options);
-            }
-            else
-            {
-                using var window = new GameWindow(engine, options, settings.FontPath, log.Write);
-                window.Covered = () => adverts.Covered;
-                window.Tick = real =>
-                {
-                    adverts.Tick(real);
-                    (audio as RaylibAudio)?.Update();
-                };
-                window.Run();
-            }
+            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
             Console.Error.WriteLine("honeyloft: " + e.Message);
             return 2;
         }
-        finally
+        using (game)
         {
-            (audio as IDisposable)?.Dispose();
-            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (options.Headless)
+            {
+                RunHeadless(game, options);
+            }
+            else
+            {
+                using var window = new GameWindow(game.Engine, options, settings.FontPath, log.Write);
+                using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
+                window.Overlay = r =>
+                {
+                    overlay.HandleInput(r);
+                    overlay.Draw(r);
+                };
+                window.Compose = overlay.ComposeOnto;
+                window.Covered = () => game.Adverts.Covered;
+                window.Tick = real =>
+                {
+                    game.Adverts.Tick(real);
+                    (game.Audio as RaylibAudio)?.Update();
+                };
+                window.Run();
+            }
         }
         return 0;
     }
 
-    private static void RunHeadless(Engine engine, HouseAdvertisingHost adverts, CommandLine options)
+    private static void RunHeadless(DesktopGame game, CommandLine options)
     {
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -111,19 +86,19 @@ public static class DesktopProgram
             e.Cancel = true;
             stop.Set();
         };
-        engine.SendFocus(true);
+        game.Engine.SendFocus(true);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
             if (stop.IsSet)
             {
                 break;
             }
-            adverts.RunFrame(Engine.FixedStep);
+            game.Adverts.RunFrame(Engine.FixedStep);
             if (!options.FixedStep)
             {
                 Thread.Sleep(16);
             }
         }
-        engine.SendQuit();
+        game.Engine.SendQuit();
     }
 }

@@ -12,6 +12,8 @@ namespace Honeyloft.Desktop;
 /// The native window: it feeds real time, the mouse (the finger), the keyboard and the window's
 /// focus and minimise state to the engine, and draws the canvas letterboxed into the window.
 /// </summary>
+internal delegate void ComposeCanvas(ref Raylib_cs.Image canvas);
+
 internal sealed class GameWindow : IDisposable
 {
     private const int TargetFps = 60;
@@ -46,6 +48,9 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
     public Action<Rectangle>? Overlay { get; set; }
+
+    /// <summary>Draws the overlay into a screenshot of the canvas.</summary>
+    public ComposeCanvas? Compose { get; set; }
 
     /// <summary>While true the game does not advance and takes no input (a full-screen advert covers it).</summary>
     public Func<bool>? Covered { get; set; }
@@ -111,6 +116,7 @@ internal sealed class GameWindow : IDisposable
     private void SaveScreenshot(string file)
     {
         Raylib_cs.Image image = _renderer.CaptureCanvas();
+        Compose?.Invoke(ref image);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir is not null)
         {

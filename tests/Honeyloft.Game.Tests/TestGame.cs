@@ -29,7 +29,8 @@ public sealed class TestGame : IDisposable
         Log = new MemoryLog();
         Engine? engine = null;
         _http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
-        Services = HeadlessHost.TestServices(dataDir, _http, ads ?? new NoAdverts(), seed, now, Log);
+        // The real house adverts; nothing loads unless a test ticks them.
+        Services = HeadlessHost.TestServices(dataDir, _http, ads ?? new HouseAdvertising(a => engine!.Post(a)), seed, now, Log);
         Settings = settings;
         engine = HoneyloftGame.Start(Services, settings);
         Engine = engine;
@@ -99,47 +100,6 @@ public sealed class TestGame : IDisposable
                 Directory.Delete(DataDir, recursive: true);
             }
             catch (IOException)
-            {
-            }
-        }
-    }
-
-    /// <summary>Adverts that never load, for tests that do not look at adverts.</summary>
-    private sealed class NoAdverts : IAdvertising, IRewardedVideo
-    {
-        public IRewardedVideo RewardedVideo => this;
-
-        public bool IsLoaded => false;
-
-        public event Action? Rewarded { add { } remove { } }
-
-        public event Action? Closed { add { } remove { } }
-
-        public void Initialize(string appId)
-        {
-        }
-
-        public IInterstitial CreateInterstitial(string unitId) => new NoInterstitial();
-
-        public void Load(AdRequest request, string unitId)
-        {
-        }
-
-        public void Show()
-        {
-        }
-
-        private sealed class NoInterstitial : IInterstitial
-        {
-            public bool IsLoaded => false;
-
-            public event Action? Closed { add { } remove { } }
-
-            public void Load(AdRequest request)
-            {
-            }
-
-            public void Show()
             {
             }
         }

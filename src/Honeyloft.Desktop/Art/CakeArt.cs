@@ -13,17 +13,17 @@ internal static class CakeArt
 
     public static readonly Palette[] Palettes =
     [
-        new(Rgba.Hex(0xF7A1C4), Rgba.Hex(0xFBE3CF), Rgba.Hex(0xE8405A)), // 1 strawberry
+        new(Rgba.Hex(0xF47FAA), Rgba.Hex(0xFAC3D2), Rgba.Hex(0xE8405A)), // 1 strawberry
         new(Rgba.Hex(0xFFE14D), Rgba.Hex(0xFBEFB8), Rgba.Hex(0xFFF8D8)), // 2 lemon
         new(Rgba.Hex(0x9BE8B5), Rgba.Hex(0x6ACB92), Rgba.Hex(0x4A2C1D)), // 3 mint choc chip
-        new(Rgba.Hex(0x9A6234), Rgba.Hex(0xB07A48), Rgba.Hex(0x5A3218)), // 4 milk chocolate
-        new(Rgba.Hex(0x4F74DB), Rgba.Hex(0xE6DDF2), Rgba.Hex(0x26307A)), // 5 blueberry
-        new(Rgba.Hex(0xF5892A), Rgba.Hex(0xE8A250), Rgba.Hex(0xFFE2B8)), // 6 orange
-        new(Rgba.Hex(0xC7A4EE), Rgba.Hex(0x8B5FC7), Rgba.Hex(0x6B3FA8)), // 7 lavender
+        new(Rgba.Hex(0x94602F), Rgba.Hex(0xA87445), Rgba.Hex(0x5E3418)), // 4 milk chocolate
+        new(Rgba.Hex(0x3D63D6), Rgba.Hex(0xB9C8F2), Rgba.Hex(0x26307A)), // 5 blueberry
+        new(Rgba.Hex(0xF27A12), Rgba.Hex(0xE8A250), Rgba.Hex(0xFFB45C)), // 6 orange
+        new(Rgba.Hex(0xD4B8F4), Rgba.Hex(0xA57BDB), Rgba.Hex(0x6B3FA8)), // 7 lavender
         new(Rgba.Hex(0xA8142C), Rgba.Hex(0x8E1024), Rgba.Hex(0xFFF4EA)), // 8 red velvet
         new(Rgba.Hex(0x16A3A6), Rgba.Hex(0x0F8588), Rgba.Hex(0xF4F0E6)), // 9 teal
         new(Rgba.Hex(0xFFF7E6), Rgba.Hex(0xF3E3C4), Rgba.Hex(0xFF6F91)), // 10 vanilla sprinkles
-        new(Rgba.Hex(0x3B2220), Rgba.Hex(0x2A1614), Rgba.Hex(0xC8102E)), // 11 black forest
+        new(Rgba.Hex(0x33201E), Rgba.Hex(0x261412), Rgba.Hex(0xC8102E)), // 11 black forest
     ];
 
     private static readonly Rgba Ink = Rgba.Hex(0x4A2A1A);
@@ -32,7 +32,7 @@ internal static class CakeArt
     {
         var c = new Canvas(Width, Height);
         Draw(c, index);
-        c.AddOutline(1.6f, Ink.WithAlpha(0.85f));
+        c.AddOutline(1.6f, Ink.WithAlpha(0.7f));
         return c;
     }
 
@@ -58,11 +58,12 @@ internal static class CakeArt
 
     // ---- building blocks -------------------------------------------------------------------
 
-    private static void Plate(Canvas c, float cx = 45, float y = 70, float rx = 43)
+    /// <summary>A plate glazed in a pale shade of the cake's own colour, which keeps the cakes apart at a glance.</summary>
+    private static void Plate(Canvas c, Rgba glaze, float cx = 45, float y = 71, float rx = 41)
     {
-        c.Fill(S.Ellipse(cx, y + 2, rx, 7.5f), Rgba.Hex(0xC9C2BC));
-        c.Fill(S.Ellipse(cx, y, rx, 7), Rgba.Hex(0xFFFFFF));
-        c.Fill(S.Ellipse(cx, y - 0.5f, rx - 9, 4.2f), Rgba.Hex(0xECE7E2));
+        c.Fill(S.Ellipse(cx, y + 1.5f, rx, 5.5f), glaze.Lighter(0.35f).Darker(0.2f));
+        c.Fill(S.Ellipse(cx, y, rx, 5), glaze.Lighter(0.55f));
+        c.Fill(S.Ellipse(cx, y - 0.5f, rx - 9, 2.8f), glaze.Lighter(0.4f));
     }
 
     /// <summary>Everything above the front edge of a horizontal circle at height y on a cylinder.</summary>
@@ -158,7 +159,7 @@ internal static class CakeArt
 
     private static void Strawberry(Canvas c, Palette p)
     {
-        Plate(c);
+        Plate(c, p.Icing);
         LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [20, 6, 30, 11, 42, 7, 55, 12, 67, 6]);
         for (int i = 0; i < 2; i++)
         {
@@ -173,7 +174,7 @@ internal static class CakeArt
 
     private static void Lemon(Canvas c, Palette p)
     {
-        Plate(c);
+        Plate(c, p.Icing);
         LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [18, 5, 27, 9, 40, 12, 52, 6, 63, 10, 72, 5]);
         // Candied peel scattered over the glaze.
         foreach (var (px, py) in new (float, float)[] { (24, 34), (64, 33), (32, 38), (57, 38) })
@@ -206,7 +207,7 @@ internal static class CakeArt
 
     private static void Chocolate(Canvas c, Palette p)
     {
-        Plate(c);
+        Plate(c, p.Icing);
         LayerCake(c, p.Sponge, p.Icing, p.Accent, drips: [17, 8, 26, 14, 36, 9, 47, 16, 58, 10, 68, 13, 75, 6]);
         // Chocolate curls and one square standing upright: the square reads even without colour.
         c.Fill(S.Rect(39, 12, 14, 16, 1.5f).Rotate(-12, 46, 20), Rgba.Hex(0x4A2812));
@@ -222,18 +223,18 @@ internal static class CakeArt
 
     private static void Blueberry(Canvas c, Palette p)
     {
-        Plate(c);
-        LayerCake(c, p.Sponge, p.Icing, p.Icing.Darker(0.25f), drips: [19, 7, 31, 12, 44, 8, 57, 13, 69, 7]);
-        var berries = new (float X, float Y)[] { (36, 30), (45, 31), (54, 30), (40, 25), (50, 25), (45, 20), (30, 34), (60, 34) };
+        Plate(c, p.Icing);
+        LayerCake(c, p.Sponge, p.Icing, p.Icing.Darker(0.25f), top: 42, bottom: 64, rx: 37, ry: 9, drips: [14, 5, 26, 9, 40, 6, 52, 10, 64, 6, 75, 4]);
+        var berries = new (float X, float Y)[] { (36, 38), (45, 39), (54, 38), (40, 33), (50, 33), (45, 28), (28, 42), (62, 42), (36, 44), (54, 44) };
         foreach (var (x, y) in berries) Berry(c, x, y, 4.6f, p.Accent);
         foreach (var (x, y) in berries)
             c.Fill(S.Star(x + 1.6f, y + 1.4f, 1.6f, 0.6f, 5), Rgba.Hex(0x141A40));
-        Leaf(c, 46, 17, 9, -60, Rgba.Hex(0x3DA556));
+        Leaf(c, 46, 25, 9, -60, Rgba.Hex(0x3DA556));
     }
 
     private static void OrangeBundt(Canvas c, Palette p)
     {
-        Plate(c);
+        Plate(c, p.Icing);
         // A fluted ring cake: the hole in the top and the ridges make its silhouette unique.
         var body = S.Ellipse(45, 50, 36, 16) | S.Rect(9, 36, 72, 14) | S.Ellipse(45, 36, 33, 11);
         c.Fill(body, Round(p.Icing, 45, 36));
@@ -245,7 +246,7 @@ internal static class CakeArt
         var glaze = S.Ellipse(45, 36, 33.5f, 11.5f) | S.Rect(11.5f, 36, 67, 6);
         foreach (var (x, len) in new (float, float)[] { (16, 8), (25, 14), (35, 9), (47, 15), (58, 8), (68, 13), (76, 6) })
             glaze |= S.Line(x, 42, x, 42 + len, 5.5f);
-        c.Fill(glaze & body, p.Accent);
+        c.Fill(glaze & body, (x, y) => p.Accent.Lighter(0.2f * Math.Clamp((40 - y) / 8, 0, 1)));
         c.Fill(S.Ellipse(45, 35, 10, 4), p.Icing.Darker(0.45f));
         c.Fill(S.Ellipse(45, 36.5f, 8, 2.6f), p.Icing.Darker(0.6f));
         // An orange segment on the rim.
@@ -274,14 +275,14 @@ internal static class CakeArt
 
     private static void RedVelvet(Canvas c, Palette p)
     {
-        Plate(c);
-        LayerCake(c, p.Sponge, p.Icing, p.Accent);
+        Plate(c, p.Icing);
+        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xF0C8C0));
         // A ring of white rosettes around the rim and crumbs in the middle.
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float a = MathF.PI * (0.1f + 0.8f * i / 6f);
+            float a = MathF.PI * (0.1f + 0.8f * i / 4f);
             float x = 45 - 25 * MathF.Cos(a), y = 34 + 5.5f * MathF.Sin(a) - 2;
-            c.Fill(S.Star(x, y, 4.6f, 2.6f, 6).Inflate(0.8f), p.Accent);
+            c.Fill(S.Star(x, y, 4f, 2.2f, 6).Inflate(0.7f), p.Accent);
             c.Fill(S.Circle(x, y, 1.4f), p.Accent.Darker(0.1f));
         }
         var rng = new Random(808);
@@ -291,7 +292,7 @@ internal static class CakeArt
 
     private static void TealTiers(Canvas c, Palette p)
     {
-        Plate(c);
+        Plate(c, p.Icing);
         LayerCake(c, p.Sponge, p.Icing, null, top: 46, bottom: 64, rx: 33, ry: 8, iceSides: true);
         LayerCake(c, p.Sponge, p.Icing, null, top: 26, bottom: 44, rx: 22, ry: 6, iceSides: true);
         // Strings of pearls on each tier and a gold star on top: the tiers read without colour.
@@ -311,18 +312,18 @@ internal static class CakeArt
 
     private static void Sprinkles(Canvas c, Palette p)
     {
-        Plate(c);
-        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xFFD6E0), drips: [22, 6, 34, 10, 48, 7, 60, 11, 70, 5]);
-        c.Fill(S.Ellipse(45, 29, 10, 4) | S.Ellipse(45, 24, 7, 3.4f) | S.Poly(41, 23, 49, 23, 45.5f, 15).Inflate(1.5f), Rgba.Hex(0xFFFDF7));
-        c.Fill(S.Arc(45, 24, 6, 20, 160, 1.2f), Rgba.Hex(0xE8DCC8));
+        Plate(c, p.Icing);
+        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xFFD6E0), top: 26, bottom: 64, rx: 27, ry: 7, drips: [24, 6, 34, 10, 48, 7, 58, 11, 66, 5]);
+        c.Fill(S.Ellipse(45, 22, 11, 4.5f) | S.Ellipse(45, 16, 8, 4) | S.Poly(40, 15, 50, 15, 45.5f, 4).Inflate(1.5f), Rgba.Hex(0xFFFDF7));
+        c.Fill(S.Arc(45, 16, 7, 20, 160, 1.2f) | S.Arc(45, 10, 4, 20, 160, 1.2f), Rgba.Hex(0xE8DCC8));
         var colours = new[] { 0xFF5A7A, 0x3FB8F5, 0xFFC93C, 0x6BD66B, 0xB07CF0, 0xFF8A3D };
         var rng = new Random(1010);
         for (int i = 0; i < 34; i++)
         {
             float a = (float)(rng.NextDouble() * Math.PI * 2), r = (float)Math.Sqrt(rng.NextDouble());
-            float x = 45 + 30 * r * MathF.Cos(a), y = 34 + 7.5f * r * MathF.Sin(a);
-            if (i < 26 && MathF.Abs(x - 45) < 10 && y < 32) continue;
-            if (i >= 26) (x, y) = (20 + (i - 26) * 7.2f, 44 + rng.Next(0, 14));
+            float x = 45 + 24 * r * MathF.Cos(a), y = 26 + 6 * r * MathF.Sin(a);
+            if (i < 26 && MathF.Abs(x - 45) < 10 && y < 24) continue;
+            if (i >= 26) (x, y) = (24 + (i - 26) * 6, 38 + rng.Next(0, 22));
             float ang = rng.Next(0, 180);
             c.Fill(S.Line(x - 1.6f, y, x + 1.6f, y, 1.5f).Rotate(ang, x, y), Rgba.Hex((uint)colours[i % colours.Length]));
         }
@@ -330,8 +331,8 @@ internal static class CakeArt
 
     private static void BlackForest(Canvas c, Palette p)
     {
-        Plate(c);
-        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0xF6EEE6));
+        Plate(c, p.Icing);
+        LayerCake(c, p.Sponge, p.Icing, Rgba.Hex(0x7A1020));
         // Chocolate shavings on the side, cream dollops and a cherry with a stem on top.
         var rng = new Random(1111);
         for (int i = 0; i < 18; i++)

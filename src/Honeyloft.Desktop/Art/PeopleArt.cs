@@ -156,15 +156,17 @@ internal static class PeopleArt
     private static Shape VNeck => S.Poly(48, 96, 72, 96, Cx, 124).Inflate(1.5f);
     private static Shape Scoop => S.Ellipse(Cx, 100, 16, 14);
 
+    /// <summary>Folds and the shadowed side, as translucent black so they suit light and coloured cloth alike.</summary>
     private static void GarmentShading(Canvas c, Sleeve sleeve)
     {
-        c.Fill(S.Rect(0, 90, Width, 120), (x, _) => Shade.WithAlpha(0.6f * Math.Clamp((x - 66) / 34, 0, 1)), blend: Blend.Atop);
+        var fold = Rgba.Black.WithAlpha(0.13f);
+        c.Fill(S.Rect(0, 90, Width, 120), (x, _) => Rgba.Black.WithAlpha(0.09f * Math.Clamp((x - 66) / 34, 0, 1)), blend: Blend.Atop);
         if (sleeve != Sleeve.None)
         {
-            c.Fill(S.Line(36, 125, 37, 190, 1.4f), Shade, blend: Blend.Atop);
-            c.Fill(S.Line(84, 125, 83, 190, 1.4f), Shade, blend: Blend.Atop);
+            c.Fill(S.Line(36, 125, 37, 190, 1.4f), fold, blend: Blend.Atop);
+            c.Fill(S.Line(84, 125, 83, 190, 1.4f), fold, blend: Blend.Atop);
         }
-        c.Fill(S.Arc(Cx, 150, 18, 60, 120, 1.2f), Shade.WithAlpha(0.8f), blend: Blend.Atop);
+        c.Fill(S.Arc(Cx, 150, 18, 60, 120, 1.2f), fold, blend: Blend.Atop);
     }
 
     private static void Cuffs(Canvas c, Sleeve sleeve, Rgba colour)
@@ -485,9 +487,13 @@ internal static class PeopleArt
         // Stubble is lighter and fuzzy; the others get hair strokes.
         if (index == 3)
         {
-            c.Tint(Rgba.White.WithAlpha(0.4f));
+            c.Tint(Rgba.White.WithAlpha(0.16f));
             var rng = new Random(33);
-            for (int i = 0; i < 120; i++) c.Fill(S.Circle(rng.Next(30, 90), rng.Next(64, 95), 0.7f), Shade, blend: Blend.Atop);
+            for (int i = 0; i < 260; i++)
+            {
+                var dot = new System.Numerics.Vector2(rng.Next(28, 92) + 0.5f, rng.Next(66, 100) + 0.5f);
+                if (shape.Distance(dot) < -1) c.Fill(S.Circle(dot.X, dot.Y, 0.6f), Shade.WithAlpha(0.7f));
+            }
             return c;
         }
         var strand = new Random(100 + index);
@@ -520,8 +526,10 @@ internal static class PeopleArt
     {
         var c = New();
         DrawHairMale(c, index);
-        c.Fill(Brows(), Base);
-        return Finish(c);
+        Finish(c);
+        // Brows go on after the outline: an outline would make them heavy and dark.
+        c.Fill(Brows(), Shade);
+        return c;
     }
 
     private static void DrawHairMale(Canvas c, int index)
@@ -613,8 +621,9 @@ internal static class PeopleArt
                     break;
                 }
             case 15: // flat top
-                c.Fill(Cap(45, 62) | S.Rect(33, 14, 54, 30, 4), Base);
-                c.Fill(S.Rect(33, 14, 54, 4, 2), Shade, blend: Blend.Atop);
+                c.Fill(Cap(45, 62) | S.Rect(35, 20, 50, 22, 5), Base);
+                c.Fill(S.Rect(35, 20, 50, 4, 2), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 7; i++) c.Fill(S.Line(40 + i * 6.5f, 24, 40 + i * 6.5f, 40, 1.1f), Shade, blend: Blend.Atop);
                 break;
             case 16: // wavy, over the ears
                 c.Fill(Cap(46, 76, 2, 24.5f), Base);
@@ -704,8 +713,9 @@ internal static class PeopleArt
     {
         var c = New();
         DrawHairFemale(c, index);
-        c.Fill(Brows(1), Base);
-        return Finish(c);
+        Finish(c);
+        c.Fill(Brows(1), Shade);
+        return c;
     }
 
     /// <summary>Hair falling in front of the shoulders on both sides of the face.</summary>
@@ -855,8 +865,8 @@ internal static class PeopleArt
         layer = New();
         if (female) DrawHairFemale(layer, hairStyle);
         else DrawHairMale(layer, hairStyle);
-        layer.Fill(Brows(female ? 1 : 0), Base);
         layer.AddOutline(1.3f, Line);
+        layer.Fill(Brows(female ? 1 : 0), Shade);
         layer.Tint(hairColour);
         c.Draw(layer);
 

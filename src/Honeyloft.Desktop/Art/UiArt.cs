@@ -93,7 +93,6 @@ internal static class UiArt
         var body = S.Rect(6, 5, 98, 74, 30) | S.Poly(44, 74, 66, 74, 55, 95).Inflate(1.5f);
         c.Fill(body, Rgba.White);
         c.Fill(S.Rect(0, 60, 110, 40), (_, y) => Rgba.Hex(0xE9E2DC).WithAlpha(Math.Clamp((y - 60) / 30, 0, 1) * 0.8f), blend: Blend.Atop);
-        c.Fill(S.Ellipse(34, 18, 16, 6), Rgba.Hex(0xF3EFEB), soft: 3, blend: Blend.Atop);
         c.AddOutline(2.5f, Rgba.Hex(0x6B4A3A));
         c.AddShadow(0, 3, 2, Rgba.Hex(0x3A2418, 0.3f));
         return c;

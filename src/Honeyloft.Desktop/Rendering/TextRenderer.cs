@@ -24,7 +24,9 @@ internal sealed class TextRenderer : IDisposable
         string? path = FontLocator.Find(configuredFont);
         if (path is not null)
         {
-            _font = Raylib.LoadFontEx(path, 96, null, 0);
+            // Latin-1 and Latin Extended-A, so names such as ZOË or ŁUKASZ draw as typed.
+            int[] codepoints = Enumerable.Range(32, 383 - 32 + 1).Where(c => c is < 127 or > 159).ToArray();
+            _font = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
             _ownsFont = _font.Texture.Id != 0;
         }
         if (!_ownsFont)

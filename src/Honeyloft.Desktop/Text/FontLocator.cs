@@ -34,7 +34,7 @@ public static class FontLocator
     internal static string? Find(string? configuredPath, Func<string?> fontconfig, IEnumerable<string> wellKnown)
     {
         if (!string.IsNullOrWhiteSpace(configuredPath) && File.Exists(configuredPath)) return configuredPath;
-        var matched = fontconfig();
+        var matched = fontconfig()?.Trim();
         if (!string.IsNullOrWhiteSpace(matched) && File.Exists(matched) && IsTrueType(matched)) return matched;
         return wellKnown.FirstOrDefault(File.Exists);
     }

@@ -32,6 +32,6 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
     internal static string ClientAddress(IPAddress? address) =>
         address is null ? "unknown" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
     private static partial void LogRequest(ILogger logger, string method, string path, string query, string client, int status, double milliseconds);
 }

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Honeyloft.Game.State;
+using Honeyloft.Game.Story;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+
+namespace Honeyloft.Game.Elements;
+
+/// <summary>
+/// A conveyor cake and the serve: the cake rides the belt, follows the finger while held, and a release
+/// over a customer who shows its order and wants that number serves it. The decision is spread over the
+/// drag handlers of the cake and the contact handlers of both parties.
+/// </summary>
+public sealed partial class Buttons
+{
+    /// <summary>Local x at which a cake has left the belt at the far end.</summary>
+    private const float BeltEndX = 600f;
+
+    /// <summary>Local height of the belt under the cake holder.</summary>
+    private const float BeltY = -400f;
+
+    /// <summary>The cake number of an object, read from its template name: Cake7(Clone) gives "7".</summary>
+    public static string CakeNumberText(GameObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return o.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Replace("Cake", string.Empty, StringComparison.Ordinal);
+    }
+
+    partial void CakeMainCreated()
+    {
+        string number = CakeNumberText(Owner);
+        if (Owner.ChildCount > 0 && Owner.GetChild(0).Get<TextLabel>() is { } label)
+        {
+            label.Text = SaveFiles.sf.Colourblind ? number : string.Empty;
+        }
+        if (float.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float n))
+        {
+            PrevCakes.Add(n);
+            if (PrevCakes.Count >= 5)
+            {
+                PrevCakes.RemoveAt(0);
+            }
+        }
+    }
+
+    partial void ConveyorRide()
+    {
+        if (dragging)
+        {
+            movements += 0.5f;
+            return;
+        }
+        Vector3 p = Owner.LocalPosition;
+        if (p.X < BeltEndX)
+        {
+            Owner.LocalPosition = new Vector3(p.X + 0.5f * SaveFiles.sf.upgradespeed, p.Y, p.Z);
+        }
+        else
+        {
+            Engine.Remove(Owner);
+        }
+    }
+
+    partial void CakeDrag()
+    {
+        if (LevelManager.daysover)
+        {
+            return;
+        }
+        if (!LevelManager.dragging)
+        {
+            StartingPos = Owner.LocalPosition;
+            dragging = true;
+            LevelManager.dragging = true;
+        }
+        if (Engine.PointerPosition is { } pointer)
+        {
+            Owner.WorldPosition = new Vector3(pointer, 0);
+        }
+    }
+
+    partial void CakeDrop()
+    {
+        if (LevelManager.colliding && !WrongCake)
+        {
+            // Left where it was released: the customer's contact handler serves it.
+            return;
+        }
+        Owner.LocalPosition = new Vector3(StartingPos.X + movements, BeltY, 0);
+        movements = 0;
+        collcounter = 0;
+    }
+
+    partial void CustomerContactBegins(ContactArea other)
+    {
+        if (CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
+        {
+            WrongCake = true;
+        }
+        else
+        {
+            // A cake that arrives before the order shows is refused.
+            WrongCake = !OrderIn;
+        }
+    }
+
+    partial void CustomerContactContinues(ContactArea other)
+    {
+        if (collcounter >= 2 || CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
+        {
+            return;
+        }
+        LevelManager.colliding = true;
+        if (LevelManager.dragging)
+        {
+            return;
+        }
+
+        LeaveCounter();
+        if (!SaveFiles.sf.MuteSFX)
+        {
+            PersistentObject.PlaySound(Engine, Purchase, 1.5f);
+        }
+        LevelManager.colliding = false;
+        LevelManager.dragging = false;
+        Served = true;
+        dragging = false;
+        TakenPos.Remove(customerpos);
+        customerpos = 0;
+        Engine.Remove(other.Owner);
+        Owner.Tag = "Untagged";
+        Owner.SetParent(Engine.Find(LevelManager.ServedHolderName));
+        collcounter = 0;
+        LevelManager.DailyCurrency += CustomerLooks.Earnings(cakewanted);
+    }
+}

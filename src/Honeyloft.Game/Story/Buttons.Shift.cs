@@ -1,0 +1,63 @@
+using Honeyloft.Game.Ads;
+using Honeyloft.Game.Menus;
+using Honeyloft.Game.State;
+using Honeyloft.Game.Story;
+
+namespace Honeyloft.Game.Elements;
+
+/// <summary>The buttons a player meets during and after a shift: click, tutorial page, pause, rewarded video.</summary>
+public sealed partial class Buttons
+{
+    partial void ClickSound()
+    {
+        if (SaveFiles.sf.MuteSFX || LevelManager.InTutorial)
+        {
+            return;
+        }
+        // A closed daily button does nothing when pressed, so it makes no sound either.
+        if (DailyButton && !DailyAvailability.IsOpen(Engine))
+        {
+            return;
+        }
+        PersistentObject.PlaySound(Engine, Click, 0.5f);
+    }
+
+    partial void TutorialTap()
+    {
+        string scene = Engine.ActiveScene;
+        if (scene == "Level")
+        {
+            SaveFiles.sf.storytutorial += 1;
+        }
+        else if (scene == "Daily")
+        {
+            SaveFiles.sf.dailytutorial += 1;
+        }
+    }
+
+    partial void TogglePause()
+    {
+        if (GameManager.Paused)
+        {
+            Engine.TimeScale = 1;
+            PauseUI?.SetActive(false);
+            GameManager.Paused = false;
+        }
+        else
+        {
+            Engine.TimeScale = 0;
+            PauseUI?.SetActive(true);
+            GameManager.Paused = true;
+        }
+    }
+
+    partial void AskForRewardedVideo()
+    {
+        if (Engine.Find("WatchAdTxt") is { } caption)
+        {
+            Engine.Remove(caption);
+        }
+        AdMob.ShowAdvert = true;
+        Engine.Remove(Owner);
+    }
+}

@@ -1,0 +1,61 @@
+using Honeyloft.Game.Data;
+using Honeyloft.Game.State;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+
+namespace Honeyloft.Game.Story;
+
+/// <summary>
+/// The three screens that close a shift. Each is one card: what happened, the coins of the day (the game
+/// manager fills "EarnedCoins" and "Currency"), the way on and the way back to the menu.
+/// </summary>
+internal sealed class ResultScenes : IContentModule
+{
+    public void Register(ContentCatalog content)
+    {
+        content.AddScene("Level Success", e => Build(e, "DAY COMPLETE!", "YOU REACHED TODAY'S GOAL", "NEXT DAY", rewardedVideo: true));
+        content.AddScene("Level Failed", e => Build(e, "DAY FAILED", "YOU KEEP YOUR COINS, BUT THE DAY MUST BE PLAYED AGAIN", "RETRY", rewardedVideo: true));
+        content.AddScene("GameCompleted", e => Build(e, "CONGRATULATIONS!", "YOU HAVE RUN THE CAFE FOR NINE DAYS AND COMPLETED THE STORY. THE DAYS GO ON FOR HIGHER SCORES",
+            "KEEP PLAYING", rewardedVideo: false));
+    }
+
+    private static void Build(Engine e, string title, string message, string onward, bool rewardedVideo)
+    {
+        GameObject canvas = Ui.Canvas(e);
+        Ui.Background(e, canvas, Sheets.CafeBackground);
+        Ui.Rect(e, canvas, "Shade", new Color4(0.18f, 0.1f, 0.06f, 0.45f), 0, 0, 640, 1136);
+
+        GameObject card = Ui.Panel(e, canvas, "ResultCard", 0, 0, 580, 900);
+        card.Require<Image>().RaycastTarget = false;
+        Ui.Label(e, canvas, "Title", title, 0, 360, 520, 100, 64, Ui.Honey, outline: true);
+        Ui.Label(e, canvas, "Message", message, 0, 260, 500, 110, 30, Ui.Ink);
+
+        Ui.Label(e, canvas, "EarnedCoins", "YOU EARNED " + NumberText.Format(GameManager.EarnedCoins) + " COINS", 0, 150, 500, 60, 40, Ui.Ink);
+        Ui.Rect(e, canvas, "CoinsBack", new Color4(0.33f, 0.2f, 0.13f, 0.55f), 0, 70, 260, 76, 38);
+        Ui.Picture(e, canvas, "CoinIcon", Sheets.Icons, Sheets.IconCoin, -84, 70, 60, 60);
+        Ui.Label(e, canvas, "Currency", NumberText.Format(GameManager.Currency), 26, 70, 180, 60, 40, Color4.White, TextAlign.Left, outline: true);
+
+        if (rewardedVideo)
+        {
+            Ui.IconButton(e, canvas, "WatchAdButton", Sheets.IconFilm, -190, -50, 110, b =>
+            {
+                b.ClickSFX = true;
+                b.WatchAd = true;
+            });
+            Ui.Label(e, canvas, "WatchAdTxt", "WATCH A VIDEO TO DOUBLE YOUR COINS", 60, -50, 340, 100, 30, Ui.Ink, TextAlign.Left);
+        }
+
+        Ui.Button(e, canvas, "PlayButton", onward, 0, -200, 380, 110, b =>
+        {
+            b.ClickSFX = true;
+            b.PlayButton = true;
+        }, Sheets.ButtonOn, 42);
+        Ui.Button(e, canvas, "BackButton", "MAIN MENU", 0, -335, 380, 100, b =>
+        {
+            b.ClickSFX = true;
+            b.BackButton = true;
+        }, Sheets.ButtonPlain, 36);
+
+        Ui.MusicHolder(e, canvas);
+    }
+}

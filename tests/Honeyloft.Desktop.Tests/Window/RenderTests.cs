@@ -1,0 +1,170 @@
+using System.Numerics;
+using Honeyloft.Desktop.Rendering;
+using Honeyloft.Game.Data;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
+using Honeyloft.Platform.Hosting;
+using Honeyloft.Platform.Services;
+using Raylib_cs;
+using PlatformImage = Honeyloft.Platform.Components.Image;
+
+namespace Honeyloft.Desktop.Tests.Window;
+
+/// <summary>
+/// Draws small scenes with the window's renderer, in a hidden window on the virtual display, and reads
+/// the canvas's pixels where a rule is visible.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RenderTests : IDisposable
+{
+    private static readonly Lock Gate = new();
+    private static bool _windowOpen;
+    private readonly SceneRenderer _renderer;
+
+    public RenderTests(VirtualDisplay display)
+    {
+        lock (Gate)
+        {
+            if (!_windowOpen)
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+                Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                Raylib.InitWindow(640, 1136, "render tests");
+                _windowOpen = true;
+            }
+        }
+        _renderer = new SceneRenderer(null, _ => { });
+    }
+
+    private static Engine SceneOf(Action<Engine> build)
+    {
+        var content = new ContentCatalog();
+        Sheets.Counts.ToList().ForEach(s => content.AddSheet(s.Key, s.Value));
+        content.AddScene("Test", build);
+        var engine = new Engine(HeadlessHost.TestServices(Path.GetTempPath(), new NoNetwork(), null!), content);
+        engine.LoadScene("Test");
+        engine.RunFrame(Engine.FixedStep);
+        return engine;
+    }
+
+    private unsafe Color[] Render(Engine engine)
+    {
+        _renderer.Draw(engine, 0);
+        Raylib_cs.Image image = _renderer.CaptureCanvas();
+        Color* raw = Raylib.LoadImageColors(image);
+        var pixels = new Color[image.Width * image.Height];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = raw[i];
+        }
+        Raylib.UnloadImageColors(raw);
+        Raylib.UnloadImage(image);
+        return pixels;
+    }
+
+    /// <summary>The mean colour of a square of the canvas around a canvas point (origin at the centre, y up).</summary>
+    private static Vector3 Mean(Color[] pixels, float x, float y, int half)
+    {
+        Vector2 p = SceneRenderer.ToPixels(new Vector2(x, y));
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        for (int dy = -half; dy <= half; dy++)
+        {
+            for (int dx = -half; dx <= half; dx++)
+            {
+                Color c = pixels[((int)p.Y + dy) * 640 + (int)p.X + dx];
+                sum += new Vector3(c.R, c.G, c.B);
+                n++;
+            }
+        }
+        return sum / n;
+    }
+
+    [Fact]
+    public void Each_cake_number_is_drawn_in_its_own_colour()
+    {
+        Engine engine = SceneOf(e =>
+        {
+            for (int n = 0; n < 11; n++)
+            {
+                GameObject cake = e.CreateObject("Cake" + (n + 1));
+                cake.LocalPosition = new Vector3(-250 + (n % 6) * 100, 300 - (n / 6) * 200, 0);
+                cake.Add(new PlatformImage { Sprite = new Sprite(Sheets.Cakes, n), Size = new Vector2(90, 80) });
+            }
+        });
+        Color[] pixels = Render(engine);
+        var means = new List<Vector3>();
+        for (int n = 0; n < 11; n++)
+        {
+            means.Add(Mean(pixels, -250 + (n % 6) * 100, 300 - (n / 6) * 200, 18));
+        }
+        for (int a = 0; a < 11; a++)
+        {
+            for (int b = a + 1; b < 11; b++)
+            {
+                Assert.True(Vector3.Distance(means[a], means[b]) > 12, $"cakes {a + 1} and {b + 1} look alike: {means[a]} and {means[b]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_hidden_object_is_not_drawn_and_a_faded_picture_is_drawn_fainter()
+    {
+        GameObject? hidden = null, faded = null;
+        Engine engine = SceneOf(e =>
+        {
+            e.CreateObject("Backdrop").Add(new PlatformImage { Color = Color4.White, Size = new Vector2(640, 1136) });
+            GameObject shown = e.CreateObject("Shown");
+            shown.LocalPosition = new Vector3(-200, 0, 0);
+            shown.Add(new PlatformImage { Color = new Color4(0.8f, 0.1f, 0.1f), Size = new Vector2(100, 100) });
+            hidden = e.CreateObject("Hidden");
+            hidden.LocalPosition = new Vector3(0, 0, 0);
+            hidden.Add(new PlatformImage { Color = new Color4(0.8f, 0.1f, 0.1f), Size = new Vector2(100, 100) });
+            hidden.SetActive(false);
+            faded = e.CreateObject("Bubble");
+            faded.LocalPosition = new Vector3(200, 0, 0);
+            faded.Add(new PlatformImage { Sprite = new Sprite(Sheets.Bubble, 0), Size = new Vector2(110, 100), Color = new Color4(1, 1, 1, 0.3f) });
+        });
+        Color[] pixels = Render(engine);
+        Assert.True(Mean(pixels, -200, 0, 10).Y < 60, "the shown square is drawn");
+        Assert.True(Mean(pixels, 0, 0, 10).Y > 250, "the hidden square is not drawn");
+
+        Vector3 faint = Mean(pixels, 200, 0, 30);
+        faded!.Require<PlatformImage>().Color = Color4.White;
+        Vector3 full = Mean(Render(engine), 200, 0, 30);
+        // On white the bubble's outline and shading show; faded, the area is nearer the white behind it.
+        Assert.True(Luminance(faint) > Luminance(full) + 2 || Vector3.Distance(faint, new Vector3(255)) < Vector3.Distance(full, new Vector3(255)),
+            $"faded {faint} is not fainter than {full}");
+    }
+
+    [Fact]
+    public void A_customer_turned_half_way_round_is_drawn_mirrored()
+    {
+        GameObject? person = null;
+        Engine engine = SceneOf(e =>
+        {
+            person = e.CreateObject("Person");
+            person.Add(new PlatformImage { Sprite = new Sprite(Sheets.Cakes, 0), Size = new Vector2(300, 260) });
+        });
+        Color[] straight = Render(engine);
+        person!.LocalRotation = new Vector3(0, 180, 0);
+        Color[] turned = Render(engine);
+        for (int x = -120; x <= 120; x += 40)
+        {
+            Vector3 a = Mean(straight, x, 0, 3);
+            Vector3 b = Mean(turned, -x, 0, 3);
+            Assert.True(Vector3.Distance(a, b) < 40, $"column {x} of the straight picture is not column {-x} of the turned one");
+        }
+    }
+
+    private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    public void Dispose() => _renderer.Dispose();
+
+    private sealed class NoNetwork : IHttp
+    {
+        public HttpRequest Get(string address) => new(address);
+    }
+}

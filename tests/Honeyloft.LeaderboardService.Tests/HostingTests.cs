@@ -1,0 +1,112 @@
+using System.Net;
+
+namespace Honeyloft.LeaderboardService.Tests;
+
+public sealed class HostingTests
+{
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_host_reports_the_port_it_got_and_stops_answering_once_disposed(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        var address = new Uri(service.Host.BaseAddress);
+
+        Assert.Equal("127.0.0.1", address.Host);
+        Assert.NotEqual(0, address.Port);
+        Assert.False(service.Host.BaseAddress.EndsWith('/'));
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("/health")).Status);
+
+        await service.Host.DisposeAsync();
+
+        using var client = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(new Uri(address, "/health")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_board_survives_a_restart_and_identifiers_go_on_where_they_stopped(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        var id = await service.NewRegisteredPlayerAsync();
+        await service.ChangeNameAsync(id, "Baker");
+        await service.PostScoreAsync(id, "Baker", 4, 5, 6);
+
+        await service.RestartAsync();
+
+        Assert.Equal("Baker 4", await service.DownloadAsync());
+        Assert.Equal(id + 1, await service.NewPlayerIdAsync());
+        Assert.Equal("NAME ALREADY IN USE", (await service.ChangeNameAsync(id + 1, "BAKER")).Body);
+    }
+
+    [Fact]
+    public async Task The_sqlite_database_is_kept_in_write_ahead_logging_mode()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
+
+        var mode = await service.QueryScalarAsync("PRAGMA journal_mode");
+
+        Assert.Equal("wal", mode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Identifiers_stop_where_the_game_can_no_longer_write_them_as_plain_digits(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        await service.ExecuteSqlAsync("UPDATE leaderboard_counter SET last_id = 9999998");
+
+        var last = await service.RequestIdAsync();
+        var beyond = await service.RequestIdAsync();
+
+        Assert.Equal(new Answer(HttpStatusCode.OK, "9999999"), last);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, beyond.Status);
+        Assert.Equal([9_999_999], (await service.ReadPlayersAsync()).Keys);
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedOptions))]
+    public async Task Start_up_refuses_incomplete_options_with_a_message_that_says_what_to_fix(string problem, string expectedWords)
+    {
+        var directory = Directory.CreateTempSubdirectory("honeyloft-leaderboard-test-").FullName;
+        try
+        {
+            var options = new LeaderboardServerOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                SqlitePath = Path.Combine(directory, "board.db"),
+                Key = ServiceUnderTest.NewKey(),
+                ConfigureLogging = _ => { },
+            };
+            switch (problem)
+            {
+                case "no key": options.Key = null; break;
+                case "blank key": options.Key = "   "; break;
+                case "both databases": options.PostgresConnectionString = "Host=127.0.0.1"; break;
+                case "https": options.Urls = ["https://127.0.0.1:0"]; break;
+                case "path": options.Urls = ["http://127.0.0.1:0/board"]; break;
+                case "no urls": options.Urls = []; break;
+                case "negative limit": options.PostsPerWindow = -1; break;
+            }
+
+            var error = await Assert.ThrowsAsync<ArgumentException>(() => LeaderboardServer.StartAsync(options));
+
+            Assert.Contains(expectedWords, error.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(options.SqlitePath), "a refused start must not create the database");
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string> RefusedOptions => new()
+    {
+        { "no key", "HONEYLOFT_LEADERBOARD_KEY" },
+        { "blank key", "HONEYLOFT_LEADERBOARD_KEY" },
+        { "both databases", "not both" },
+        { "https", "http://HOST:PORT" },
+        { "path", "http://HOST:PORT" },
+        { "no urls", "at least one address" },
+        { "negative limit", "Rate limits" },
+    };
+}

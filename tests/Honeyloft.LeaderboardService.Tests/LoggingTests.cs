@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Text;
+using Honeyloft.LeaderboardService.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Honeyloft.LeaderboardService.Tests;
+
+public sealed class LoggingTests
+{
+    private sealed class CapturingProvider : ILoggerProvider
+    {
+        public ConcurrentQueue<(string Category, string Text)> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(CapturingProvider provider, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                var text = new StringBuilder(formatter(state, exception));
+                // Structured values can reach a sink without the message; look at them as well.
+                if (state is IEnumerable<KeyValuePair<string, object?>> values)
+                {
+                    foreach (var (key, value) in values)
+                    {
+                        text.Append(" | ").Append(key).Append('=').Append(value);
+                    }
+                }
+                if (exception is not null)
+                {
+                    text.Append(" | ").Append(exception);
+                }
+                provider.Lines.Enqueue((category, text.ToString()));
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task No_log_line_holds_the_key_even_with_every_logger_at_its_most_talkative(string backend)
+    {
+        var captured = new CapturingProvider();
+        await using var service = await ServiceUnderTest.StartAsync(backend, options => options.ConfigureLogging = logging =>
+        {
+            logging.AddProvider(captured);
+            logging.SetMinimumLevel(LogLevel.Trace);
+            logging.AddFilter<CapturingProvider>("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Trace);
+            logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Trace);
+        });
+        var key = service.Key;
+        var id = await service.NewRegisteredPlayerAsync();
+
+        await service.PostScoreAsync(id, $"PLAYER{id}", 3, 17, 250);
+        await service.ChangeNameAsync(id, "Baker");
+        await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&h%61sh={key}&playerid={id}&name=PLAYER{id}");
+        await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&hash={key}&hash={key}");
+        await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&name={key}&level=x&targetshit=1&currency=1&hash={key}&playerid={id}");
+        await service.GetAsync($"/getleaderboarddata.php?id=honeyloft&firstpost=true&hash={key}");
+        // Kestrel itself refuses a NUL in the target, and would quote the target in its log.
+        var refused = await SendRawAsync(service.Host.BaseAddress, $"GET /postleaderboarddata.php?hash={key}\u0000 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+        await service.DisposeAsync();
+
+        Assert.StartsWith("HTTP/1.1 400", refused, StringComparison.Ordinal);
+        var lines = captured.Lines.ToList();
+        Assert.DoesNotContain(lines, line => line.Text.Contains(key, StringComparison.OrdinalIgnoreCase));
+        // The service did log the requests, scrubbed, while the framework logged at its finest level.
+        Assert.Contains(lines, line => line.Text.Contains("/postleaderboarddata.php?id=honeyloft&name=Baker", StringComparison.Ordinal)
+            && line.Text.Contains("hash=" + QueryScrubber.Redacted, StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.Category.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
+    }
+
+    private static async Task<string> SendRawAsync(string baseAddress, string request)
+    {
+        var uri = new Uri(baseAddress);
+        using var client = new TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        // Asked to close, the server answers and hangs up; read until it does.
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        return await reader.ReadToEndAsync();
+    }
+
+    [Theory]
+    [InlineData("?id=honeyloft&hash=SECRETKEY123&playerid=4", "?id=honeyloft&hash=***&playerid=4")]
+    [InlineData("?hash=SECRETKEY123", "?hash=***")]
+    [InlineData("?HASH=SECRETKEY123&Hash=x", "?HASH=***&Hash=***")]
+    [InlineData("?h%61sh=SECRETKEY123", "?h%61sh=***")]
+    [InlineData("?hash", "?hash=***")]
+    [InlineData("?name=SECRETKEY123&level=3", "?name=***&level=3")]
+    [InlineData("?name=%53ECRETKEY123", "?name=***")]
+    [InlineData("?SECRETKEY123", "?***")]
+    [InlineData("?id=honeyloft&firstpost=true", "?id=honeyloft&firstpost=true")]
+    [InlineData("", "")]
+    public void The_scrubber_takes_the_key_out_of_a_query(string query, string expected)
+    {
+        var scrubbed = new QueryScrubber("SECRETKEY123").Scrub(query);
+
+        Assert.Equal(expected, scrubbed);
+    }
+}

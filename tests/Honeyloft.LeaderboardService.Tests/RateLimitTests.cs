@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Honeyloft.LeaderboardService.Tests;
+
+/// <summary>
+/// Limits per client address. The windows here last an hour, so no test depends on how fast
+/// it runs: what is counted is requests, never time.
+/// </summary>
+public sealed class RateLimitTests
+{
+    private static void Limits(LeaderboardServerOptions options)
+    {
+        options.IdRequestsPerWindow = 2;
+        options.PostsPerWindow = 3;
+        options.RateLimitWindow = TimeSpan.FromHours(1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Id_requests_beyond_the_limit_are_refused_and_issue_nothing(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Limits);
+
+        var answers = new List<Answer>();
+        for (var i = 0; i < 4; i++)
+        {
+            answers.Add(await service.RequestIdAsync());
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
+            answers.Select(answer => answer.Status));
+        Assert.Equal("TOO MANY REQUESTS", answers[3].Body);
+        Assert.Equal([1, 2], (await service.ReadPlayersAsync()).Keys.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Posts_beyond_the_limit_are_refused_and_not_stored_while_downloads_go_on(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Limits);
+        var id = await service.NewPlayerIdAsync();
+
+        var registration = await service.RegisterAsync(id);
+        var wrongKey = await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&hash=NOTTHEKEY&playerid={id}&name=PLAYER{id}");
+        var third = await service.PostScoreAsync(id, $"PLAYER{id}", 3, 3, 3);
+        var fourth = await service.PostScoreAsync(id, $"PLAYER{id}", 4, 4, 4);
+        var nameChange = await service.ChangeNameAsync(id, "Baker");
+
+        Assert.Equal(HttpStatusCode.OK, registration.Status);
+        // Refused keys count too, so guessing the key is as slow as posting.
+        Assert.Equal(HttpStatusCode.Forbidden, wrongKey.Status);
+        Assert.Equal(HttpStatusCode.OK, third.Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, fourth.Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, nameChange.Status);
+        Assert.Equal(new PlayerRow(id, $"PLAYER{id}", 3, 3, 3), (await service.ReadPlayersAsync())[id]);
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal($"PLAYER{id} 3", await service.DownloadAsync());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Id_requests_and_posts_are_limited_separately(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Limits);
+        var id = await service.NewPlayerIdAsync();
+        await service.NewPlayerIdAsync();
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await service.RequestIdAsync()).Status);
+
+        var registration = await service.RegisterAsync(id);
+
+        Assert.Equal(HttpStatusCode.OK, registration.Status);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Each_client_address_has_its_own_allowance(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Limits);
+        await service.NewPlayerIdAsync();
+        await service.NewPlayerIdAsync();
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await service.RequestIdAsync()).Status);
+
+        // The whole 127/8 block is loopback on Linux: a client bound to 127.0.0.2 is another address.
+        using var otherClient = new HttpClient(new SocketsHttpHandler { ConnectCallback = ConnectFrom(IPAddress.Parse("127.0.0.2")) });
+        using var response = await otherClient.GetAsync(new Uri(service.Host.BaseAddress + "/getleaderboarddata.php?id=honeyloft&firstpost=true"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("3", await response.Content.ReadAsStringAsync());
+    }
+
+    private static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> ConnectFrom(IPAddress local) =>
+        async (context, cancellationToken) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        };
+}
