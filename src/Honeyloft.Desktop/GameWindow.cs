@@ -27,6 +27,8 @@ internal sealed class GameWindow : IDisposable
     private bool _minimised;
     private bool _wasHeld;
     private Vector2? _lastPointer;
+    private int _stillFrames;
+    private Rectangle _lastDest;
 
     public GameWindow(Engine engine, CommandLine options, string? fontPath, Action<string> log)
     {
@@ -34,7 +36,7 @@ internal sealed class GameWindow : IDisposable
         _options = options;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight, "Honeyloft");
         FitToMonitor();
         Raylib.SetWindowMinSize(SceneRenderer.CanvasWidth / 4, SceneRenderer.CanvasHeight / 4);
@@ -92,12 +94,19 @@ internal sealed class GameWindow : IDisposable
             }
             ApplyScreenRequests();
 
-            _renderer.Draw(_engine, _clock.Elapsed.TotalSeconds);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 20, 14, 255));
+            bool changed = _renderer.DrawIfChanged(_engine, _clock.Elapsed.TotalSeconds);
             Rectangle dest = CanvasRect();
-            Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, SceneRenderer.CanvasWidth, -SceneRenderer.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
-            Overlay?.Invoke(dest);
+            // Both buffers of the window already hold a still canvas after two frames of it, so
+            // presenting it again only costs time (a software renderer spends a core on it).
+            _stillFrames = changed || covered || Raylib.IsWindowResized() || !SameRect(dest, _lastDest) ? 0 : _stillFrames + 1;
+            _lastDest = dest;
+            Raylib.BeginDrawing();
+            if (_stillFrames < 3)
+            {
+                Raylib.ClearBackground(new Color(30, 20, 14, 255));
+                Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, SceneRenderer.CanvasWidth, -SceneRenderer.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
+                Overlay?.Invoke(dest);
+            }
             Raylib.EndDrawing();
 
             frame++;
@@ -144,6 +153,8 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetWindowSize((int)(SceneRenderer.CanvasWidth * fit), (int)(SceneRenderer.CanvasHeight * fit));
         }
     }
+
+    private static bool SameRect(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     /// <summary>The canvas's place in the window: as large as fits, centred, its aspect kept.</summary>
     private static Rectangle CanvasRect()

@@ -813,7 +813,7 @@ internal static class PeopleArt
 
     private enum Hat { None, Beanie, Cap, Beret, Bowler, SunHat, Bow, Headband, Flower }
 
-    private enum Specs { None, Round, Square, Shades, CatEye }
+    private enum Glasses { None, Round, Square, Shades, CatEye }
 
     private enum Neck { None, Scarf, BowTie, Tie, Necklace }
 
@@ -823,7 +823,6 @@ internal static class PeopleArt
         bool female = index % 2 == 1;
         var skin = Rgba.Hex(Skins[index % Skins.Length]);
         var hairColour = Rgba.Hex(HairColours[(index * 5 + index / 13) % HairColours.Length]);
-        // Grey and white hair belongs to older faces; let them keep it but not on every other figure.
         var top = Rgba.Hex(TopColours[(index * 7 + 3) % TopColours.Length]);
         var bottoms = Rgba.Hex(BottomColours[rng.Next(BottomColours.Length)]);
         var eyes = (EyeStyle)rng.Next(0, 4);
@@ -877,13 +876,13 @@ internal static class PeopleArt
             c.Draw(layer);
         }
 
-        var specs = rng.Next(3) == 0 ? (Specs)rng.Next(1, 5) : Specs.None;
-        if (!female && specs == Specs.CatEye) specs = Specs.Round;
+        var glasses = rng.Next(3) == 0 ? (Glasses)rng.Next(1, 5) : Glasses.None;
+        if (!female && glasses == Glasses.CatEye) glasses = Glasses.Round;
         var neck = rng.Next(3) == 0 ? (Neck)rng.Next(1, 5) : Neck.None;
         var accent = Rgba.Hex(TopColours[rng.Next(TopColours.Length)]);
         if (neck != Neck.None) DrawNeck(c, neck, accent, top);
         if (female && rng.Next(2) == 0) Earrings(c, Rgba.Hex(rng.Next(2) == 0 ? 0xF5C542u : 0xE9E4F0u));
-        if (specs != Specs.None) DrawSpecs(c, specs, rng.Next(2) == 0 ? Rgba.Hex(0x3A2418) : accent.Darker(0.3f));
+        if (glasses != Glasses.None) DrawGlasses(c, glasses, rng.Next(2) == 0 ? Rgba.Hex(0x3A2418) : accent.Darker(0.3f));
         if (hat != Hat.None) DrawHat(c, hat, Rgba.Hex(TopColours[rng.Next(TopColours.Length)]), accent);
         c.AddOutline(0.8f, Ink.WithAlpha(0.7f));
         return c;
@@ -905,22 +904,22 @@ internal static class PeopleArt
         c.Fill(S.Circle(29.3f, 74.3f, 0.8f) | S.Circle(89.3f, 74.3f, 0.8f), Rgba.White);
     }
 
-    private static void DrawSpecs(Canvas c, Specs kind, Rgba frame)
+    private static void DrawGlasses(Canvas c, Glasses kind, Rgba frame)
     {
         Shape lens(float x) => kind switch
         {
-            Specs.Round => S.Circle(x, 64, 8),
-            Specs.Square => S.Rect(x - 9, 57, 18, 14, 3),
-            Specs.Shades => S.Rect(x - 9.5f, 57, 19, 13, 6),
+            Glasses.Round => S.Circle(x, 64, 8),
+            Glasses.Square => S.Rect(x - 9, 57, 18, 14, 3),
+            Glasses.Shades => S.Rect(x - 9.5f, 57, 19, 13, 6),
             _ => S.Poly(x - 10, 57, x + 10, 57, x + 7, 70, x - 7, 70).Inflate(1.5f),
         };
         var lenses = lens(48) | lens(72);
-        if (kind == Specs.Shades) c.Fill(lenses, Rgba.Hex(0x1E1E28, 0.92f));
+        if (kind == Glasses.Shades) c.Fill(lenses, Rgba.Hex(0x1E1E28, 0.92f));
         else c.Fill(lenses, Rgba.Hex(0xDDEEFF, 0.25f));
-        c.Fill(lenses.Outline(kind == Specs.Square ? 2.8f : 2f), frame);
+        c.Fill(lenses.Outline(kind == Glasses.Square ? 2.8f : 2f), frame);
         c.Fill(S.Arc(Cx, 64, 5, 200, 340, 2), frame);
         c.Fill(S.Line(38.5f, 61, 31, 60, 2) | S.Line(81.5f, 61, 89, 60, 2), frame);
-        if (kind == Specs.Shades) c.Fill(S.Line(43, 60, 47, 60, 1.5f) | S.Line(67, 60, 71, 60, 1.5f), Rgba.White.WithAlpha(0.5f));
+        if (kind == Glasses.Shades) c.Fill(S.Line(43, 60, 47, 60, 1.5f) | S.Line(67, 60, 71, 60, 1.5f), Rgba.White.WithAlpha(0.5f));
     }
 
     private static void DrawNeck(Canvas c, Neck kind, Rgba accent, Rgba top)

@@ -11,8 +11,6 @@ internal static class SceneryArt
     /// <summary>Pitch of the belt's slats; a frame moves the belt by an eighth of it.</summary>
     public const int BeltPitch = 32;
 
-    private static readonly Rgba Ink = Rgba.Hex(0x4A2A1A);
-
     public static Canvas Background(int index) => index switch
     {
         0 => Cafe(),

@@ -33,6 +33,67 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Canvas units (origin at the centre, y up) to render-target pixels (origin top left, y down).</summary>
     public static Vector2 ToPixels(Vector2 p) => new(p.X + CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
 
+    private int? _lastFingerprint;
+
+    /// <summary>
+    /// Draws the scene onto the canvas unless it looks exactly as it did when last drawn: a still screen
+    /// then costs one quad a frame instead of a whole redraw.
+    /// </summary>
+    /// <returns>Whether the canvas changed.</returns>
+    public bool DrawIfChanged(Engine engine, double realTime)
+    {
+        int fingerprint = Fingerprint(engine, realTime);
+        if (fingerprint == _lastFingerprint)
+        {
+            return false;
+        }
+        _lastFingerprint = fingerprint;
+        Draw(engine, realTime);
+        return true;
+    }
+
+    /// <summary>Everything that decides what the canvas shows, folded into one number.</summary>
+    private int Fingerprint(Engine engine, double realTime)
+    {
+        var hash = new HashCode();
+        engine.CollectObjects(_objects, activeOnly: true);
+        foreach (GameObject o in _objects)
+        {
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            hash.Add(o);
+            hash.Add(o.WorldTransform.Matrix);
+            foreach (Component c in o.Components)
+            {
+                switch (c)
+                {
+                    case PlatformImage i:
+                        hash.Add(i.Sprite);
+                        hash.Add(i.Color);
+                        hash.Add(i.Size);
+                        break;
+                    case TextLabel l:
+                        hash.Add(l.Text);
+                        hash.Add(l.Color);
+                        hash.Add(l.Size);
+                        hash.Add(l.FontSize);
+                        break;
+                    case TextInput f:
+                        hash.Add(f.Text);
+                        hash.Add(f.Caret);
+                        hash.Add((int)(realTime * 2) % 2);
+                        break;
+                    case Animation a:
+                        hash.Add(a.CurrentFrame);
+                        break;
+                }
+            }
+        }
+        return hash.ToHashCode();
+    }
+
     public void Draw(Engine engine, double realTime)
     {
         Raylib.BeginTextureMode(Canvas);

@@ -65,7 +65,7 @@ internal sealed class LevelScene : IContentModule
         Ui.Element(tap, b => b.Tutorial = true);
         // The card lies inside the tap element, so a press on the card turns the page as well.
         Ui.Panel(e, tap, "TutorialCard", 0, 20, 560, 560);
-        Ui.Picture(e, tap, "TutorialIcon", Sheets.Icons, Sheets.IconCake, 0, 220, 96, 96);
+        Ui.Picture(e, tap, "TutorialCake", Sheets.Cakes, 9, 0, 215, 112, 100);
         Ui.Label(e, tap, "TutorialTitle", "STORY MODE", 0, 140, 480, 64, 48, Ui.Honey, outline: true);
         Ui.Label(e, tap, "TutorialTxt", string.Empty, 0, -60, 480, 300, 34, Ui.Ink);
         overlay.SetActive(false);

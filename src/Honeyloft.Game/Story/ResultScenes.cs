@@ -32,8 +32,8 @@ internal sealed class ResultScenes : IContentModule
 
         Ui.Label(e, canvas, "EarnedCoins", "YOU EARNED " + NumberText.Format(GameManager.EarnedCoins) + " COINS", 0, 150, 500, 60, 40, Ui.Ink);
         Ui.Rect(e, canvas, "CoinsBack", new Color4(0.33f, 0.2f, 0.13f, 0.55f), 0, 70, 260, 76, 38);
-        Ui.Picture(e, canvas, "CoinIcon", Sheets.Icons, Sheets.IconCoin, -84, 70, 60, 60);
-        Ui.Label(e, canvas, "Currency", NumberText.Format(GameManager.Currency), 26, 70, 180, 60, 40, Color4.White, TextAlign.Left, outline: true);
+        Ui.Picture(e, canvas, "CoinIcon", Sheets.Icons, Sheets.IconCoin, -80, 70, 60, 60);
+        Ui.Label(e, canvas, "Currency", NumberText.Format(GameManager.Currency), 30, 70, 150, 60, 40, Color4.White, outline: true);
 
         if (rewardedVideo)
         {
@@ -43,6 +43,15 @@ internal sealed class ResultScenes : IContentModule
                 b.WatchAd = true;
             });
             Ui.Label(e, canvas, "WatchAdTxt", "WATCH A VIDEO TO DOUBLE YOUR COINS", 60, -50, 340, 100, 30, Ui.Ink, TextAlign.Left);
+        }
+        else
+        {
+            // A row of the café's finest where the advert offer would be.
+            int[] cakes = [0, 3, 6, 9, 10];
+            for (int i = 0; i < cakes.Length; i++)
+            {
+                Ui.Picture(e, canvas, "Cake" + NumberText.Format(i + 1), Sheets.Cakes, cakes[i], -200 + i * 100, -50, 90, 80);
+            }
         }
 
         Ui.Button(e, canvas, "PlayButton", onward, 0, -200, 380, 110, b =>

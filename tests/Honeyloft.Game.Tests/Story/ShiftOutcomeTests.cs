@@ -125,6 +125,9 @@ public sealed class ShiftOutcomeTests
         Assert.True(LevelManager.daysover);
         Assert.Equal(0, game.Engine.TimeScale);
         Assert.Equal("14:00", game.Host.Get("DayText2").Require<TextLabel>().Text);
+        // Cakes and customers cleared themselves away in the closing frame.
+        Assert.Empty(ShiftPlayer.Cakes(game));
+        Assert.Empty(ShiftPlayer.Customers(game));
         Assert.Equal(0, game.Engine.RunningRoutines(game.Host.Get("LevelManager").Require<LevelManager>()));
 
         Assert.True(game.Host.StepUntil(() => board.Requests.Any(r => r.IsScorePost)), "no score post");
