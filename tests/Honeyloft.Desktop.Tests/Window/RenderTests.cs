@@ -17,24 +17,11 @@ namespace Honeyloft.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class RenderTests : IDisposable
 {
-    private static readonly Lock Gate = new();
-    private static bool _windowOpen;
     private readonly SceneRenderer _renderer;
 
     public RenderTests(VirtualDisplay display)
     {
-        lock (Gate)
-        {
-            if (!_windowOpen)
-            {
-                Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-                Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-                Raylib.InitWindow(640, 1136, "render tests");
-                _windowOpen = true;
-            }
-        }
+        display.EnsureHiddenWindow();
         _renderer = new SceneRenderer(null, _ => { });
     }
 

@@ -45,8 +45,38 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Display { get; } = string.Empty;
 
+    private bool _windowOpen;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string value, int overwrite);
+
+    /// <summary>
+    /// Opens one hidden raylib window on this display for the tests that draw in-process; raylib has
+    /// one window per process. It is closed before the display goes, or the X connection would be cut
+    /// from under it.
+    /// </summary>
+    public void EnsureHiddenWindow()
+    {
+        if (_windowOpen)
+        {
+            return;
+        }
+        // The window library reads the process's own environment, which .NET's copy does not reach.
+        _ = NativeSetEnv("DISPLAY", Display, 1);
+        _ = NativeSetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(640, 1136, "render tests");
+        _windowOpen = true;
+    }
+
     public void Dispose()
     {
+        if (_windowOpen)
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            _windowOpen = false;
+        }
         try
         {
             _xvfb.Kill();
