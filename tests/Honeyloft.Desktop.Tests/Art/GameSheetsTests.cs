@@ -11,6 +11,7 @@ using PlatformImage = Honeyloft.Platform.Components.Image;
 namespace Honeyloft.Desktop.Tests.Art;
 
 /// <summary>The window's art draws every picture that the game's data and rules can ask for.</summary>
+[Collection(GameRunCollection.Name)]
 public class GameSheetsTests
 {
     [Fact]

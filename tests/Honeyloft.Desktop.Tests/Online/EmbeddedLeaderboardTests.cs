@@ -9,6 +9,7 @@ using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop.Tests.Online;
 
+[Collection(GameRunCollection.Name)]
 public class EmbeddedLeaderboardTests
 {
     private static int FreePort()
