@@ -31,7 +31,7 @@ public sealed partial class Engine
             {
                 continue;
             }
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is ContactArea { Enabled: true } a)
                 {

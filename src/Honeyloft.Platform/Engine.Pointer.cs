@@ -122,7 +122,7 @@ public sealed partial class Engine
         }
         for (GameObject? o = top; o is not null; o = o.Parent)
         {
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is Behaviour)
                 {
@@ -135,7 +135,7 @@ public sealed partial class Engine
 
     private static bool IsHit(GameObject o, Vector2 point)
     {
-        foreach (Component c in o.Components)
+        foreach (Component c in o.ComponentList)
         {
             switch (c)
             {

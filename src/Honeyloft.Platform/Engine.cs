@@ -286,7 +286,7 @@ public sealed partial class Engine
             {
                 continue;
             }
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is Behaviour { Created: false } b)
                 {
@@ -457,7 +457,7 @@ public sealed partial class Engine
         Walk(activeOnly: true);
         foreach (GameObject o in _walkOut)
         {
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is Behaviour b)
                 {
@@ -472,7 +472,7 @@ public sealed partial class Engine
         Walk(activeOnly: true);
         foreach (GameObject o in _walkOut)
         {
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is Animation a)
                 {
@@ -505,7 +505,7 @@ public sealed partial class Engine
     {
         o.IsDestroyed = true;
         o.IsRemoved = true;
-        foreach (Component c in o.Components)
+        foreach (Component c in o.ComponentList)
         {
             if (c is Behaviour b)
             {
@@ -528,7 +528,7 @@ public sealed partial class Engine
             {
                 continue;
             }
-            foreach (Component c in o.Components)
+            foreach (Component c in o.ComponentList)
             {
                 if (c is AudioSource { IsPlaying: true, Clip: { } clip } s)
                 {
@@ -715,7 +715,7 @@ public sealed partial class Engine
     /// <summary>Calls a handler on every behaviour of one object.</summary>
     internal void InvokeAll(GameObject o, Handler h, object? arg)
     {
-        IReadOnlyList<Component> components = o.Components;
+        List<Component> components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b && b.Created)

@@ -199,6 +199,9 @@ public sealed class GameObject
 
     internal List<GameObject> ChildList => _children;
 
+    /// <summary>The components as a list, so the engine's loops walk them without allocating.</summary>
+    internal List<Component> ComponentList => _components;
+
     internal void SetParentInternal(GameObject? parent) => Parent = parent;
 
     public override string ToString() => Name;

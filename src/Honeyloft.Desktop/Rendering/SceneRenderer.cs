@@ -65,9 +65,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             hash.Add(o);
             hash.Add(o.WorldTransform.Matrix);
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
-                switch (c)
+                switch (components[k])
                 {
                     case PlatformImage i:
                         hash.Add(i.Sprite);
