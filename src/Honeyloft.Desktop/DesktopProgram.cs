@@ -93,6 +93,11 @@ public static class DesktopProgram
             {
                 break;
             }
+            // Nobody watches a run without a window: an advert closes as soon as it may, as a player would.
+            if (game.Adverts.Adverts.Current is { CanClose: true })
+            {
+                game.Adverts.Adverts.Close();
+            }
             game.Adverts.RunFrame(Engine.FixedStep);
             if (!options.FixedStep)
             {
