@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
-using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 using Raylib_cs;
@@ -240,40 +239,8 @@ internal sealed class GameWindow : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            PressEscapeTarget();
+            EscapeKey.Press(_engine, _scratch);
         }
-    }
-
-    /// <summary>Esc does what the screen's own back, close or pause button does.</summary>
-    private void PressEscapeTarget()
-    {
-        _engine.CollectObjects(_scratch, activeOnly: true);
-        GameObject? target = Pick(b => b.NameBack)
-            ?? Pick(b => b.PauseButton && b.PauseUI is { ActiveSelf: true } && b.Owner.Parent == b.PauseUI)
-            ?? Pick(b => b.PauseButton)
-            ?? Pick(b => b.SettingsBackButton)
-            ?? Pick(b => b.BackButton);
-        if (target is null)
-        {
-            return;
-        }
-        Vector3 at = target.WorldPosition;
-        var point = new Vector2(at.X, at.Y);
-        _engine.PointerDown(point);
-        _engine.PointerUp(point);
-    }
-
-    private GameObject? Pick(Func<Buttons, bool> role)
-    {
-        GameObject? found = null;
-        foreach (GameObject o in _scratch)
-        {
-            if (o.Get<Buttons>() is { } b && role(b))
-            {
-                found = o;
-            }
-        }
-        return found;
     }
 
     private static void HandleWindowKeys()

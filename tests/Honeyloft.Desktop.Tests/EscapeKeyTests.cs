@@ -1,0 +1,78 @@
+using Honeyloft.Game;
+using Honeyloft.Game.State;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
+using Honeyloft.Platform.Services;
+
+namespace Honeyloft.Desktop.Tests;
+
+[Collection(GameRunCollection.Name)]
+public class EscapeKeyTests
+{
+    private static (Engine Engine, HeadlessHost Host) Start(string scene)
+    {
+        ClassWide.Reset(typeof(HoneyloftGame).Assembly);
+        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-esc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using (FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat")))
+        {
+            SaveFileFormat.Write(f, new PlayerData { level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true, upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1 });
+        }
+        Engine? engine = null;
+        EngineServices services = HeadlessHost.TestServices(dir, new NoNetwork(), new HouseAdvertising(a => engine!.Post(a)));
+        engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, scene);
+        var host = new HeadlessHost(engine);
+        host.Step(2);
+        return (engine, host);
+    }
+
+    [Theory]
+    [InlineData("Settings", "Main Menu")]
+    [InlineData("Leaderboards", "Main Menu")]
+    [InlineData("Upgrades", "Main Menu")]
+    public void Esc_goes_back_from_a_screen_as_its_back_button_does(string scene, string after)
+    {
+        (Engine engine, HeadlessHost host) = Start(scene);
+        if (scene == "Settings")
+        {
+            Honeyloft.Game.Elements.Buttons.LastScene = "Main Menu";
+        }
+        EscapeKey.Press(engine, new List<GameObject>());
+        host.Step(2);
+        Assert.Equal(after, engine.ActiveScene);
+    }
+
+    [Fact]
+    public void Esc_pauses_a_shift_and_a_second_esc_resumes_it()
+    {
+        (Engine engine, HeadlessHost host) = Start("Level");
+        var scratch = new List<GameObject>();
+        EscapeKey.Press(engine, scratch);
+        host.Step();
+        Assert.True(GameManager.Paused);
+        Assert.NotNull(engine.Find("PauseUI"));
+        EscapeKey.Press(engine, scratch);
+        host.Step();
+        Assert.False(GameManager.Paused);
+        Assert.Null(engine.Find("PauseUI"));
+        Assert.Equal("Level", engine.ActiveScene);
+    }
+
+    [Fact]
+    public void Esc_closes_the_name_panel_before_anything_else()
+    {
+        (Engine engine, HeadlessHost host) = Start("Main Menu");
+        var scratch = new List<GameObject>();
+        engine.CollectObjects(scratch, activeOnly: false);
+        scratch.First(o => o.Name == "NameEnter").SetActive(true);
+        EscapeKey.Press(engine, scratch);
+        host.Step();
+        Assert.Null(engine.Find("NameEnter"));
+        Assert.Equal("Main Menu", engine.ActiveScene);
+    }
+
+    private sealed class NoNetwork : IHttp
+    {
+        public HttpRequest Get(string address) => new(address);
+    }
+}
