@@ -11,7 +11,8 @@ internal static class EffectsArt
         {
             float dx = (x - 55) / 54, dy = (y - 18) / 17;
             float r = Math.Clamp(dx * dx + dy * dy, 0, 1);
-            return colour.WithAlpha(0.85f * MathF.Pow(1 - r, 1.6f));
+            // A solid core with a soft rim, so the shadow still reads on the white marble counter.
+            return colour.WithAlpha(0.9f * (1 - MathF.Pow(r, 2.2f)));
         });
         return c;
     }

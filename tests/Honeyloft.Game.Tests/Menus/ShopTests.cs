@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
+using Honeyloft.Game.Story;
 using Honeyloft.Platform;
 
 namespace Honeyloft.Game.Tests.Menus;
@@ -133,6 +135,7 @@ public sealed class ShopTests
                 Assert.Equal(4, SaveFiles.sf.level);
                 Assert.Equal(4, GameManager.Level);
                 Assert.Equal(200, GameManager.Currency);
+                Assert.Equal("200", game.Host.Get("Currency").Require<Platform.Components.TextLabel>().Text);
                 game.Host.Focus(false);
             }
 
@@ -148,20 +151,65 @@ public sealed class ShopTests
         }
     }
 
-    [Fact]
-    public void Purchases_with_sound_effects_off_happen_silently()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Purchases_with_sound_effects_off_or_during_the_story_tutorial_happen_silently(bool muted, bool inTutorial)
     {
         using var game = TestGame.Start("Upgrades", record: r =>
         {
             r.currency = 150;
-            r.MuteSFX = true;
+            r.MuteSFX = muted;
         });
+        // Left set by a shift abandoned during its tutorial; it silences every screen until the next shift.
+        LevelManager.InTutorial = inTutorial;
         game.Host.Step();
+        game.Audio.ClearPlayed();
         game.Host.Tap(game.Host.Get("UpgradeCakesButton"));
 
         Assert.Equal(0, GameManager.Currency);
         Assert.Equal(MenuKit.Step(1), SaveFiles.sf.upgradecakes);
         Assert.Empty(game.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("UpgradeCakesButton")]
+    [InlineData("UpgradePatienceButton")]
+    [InlineData("UpgradeDaysButton")]
+    [InlineData("UpgradeSpeedButton")]
+    [InlineData("UpgradeLevelButton")]
+    public void A_purchase_clicks_first_and_then_plays_the_purchase_sound(string button)
+    {
+        using var game = TestGame.Start("Upgrades", record: r => r.currency = 1000);
+        game.Host.Step();
+        game.Audio.ClearPlayed();
+
+        game.Host.Tap(game.Host.Get(button));
+
+        Assert.Equal([(Ui.ClickClip, 0.5f), (Ui.PurchaseClip, 1.5f)], game.Audio.Played);
+    }
+
+    // Only steps a save file from elsewhere could hold lie between 1.8 and 1.99: the purchase still
+    // goes through there, but its sound asks for a step below 1.8.
+    [Theory]
+    [InlineData(1.79f, 1)]
+    [InlineData(1.85f, 0)]
+    public void The_purchase_sound_wants_a_step_below_one_point_eight(float step, int sounds)
+    {
+        using var game = TestGame.Start("Upgrades", record: r =>
+        {
+            r.upgradecakes = step;
+            r.currency = 900;
+        });
+        game.Host.Step();
+        GameObject cakes = game.Host.Get("UpgradeCakesButton");
+        Assert.Equal("900", MenuKit.Caption(cakes));
+
+        game.Host.Tap(cakes);
+
+        Assert.Equal(0, GameManager.Currency);
+        Assert.Equal(step + 0.33f, SaveFiles.sf.upgradecakes);
+        Assert.Equal(sounds, game.CountPlayed(Ui.PurchaseClip));
     }
 
     [Theory]

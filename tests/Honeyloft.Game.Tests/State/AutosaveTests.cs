@@ -31,6 +31,22 @@ public class AutosaveTests
     }
 
     [Fact]
+    public void The_autosave_goes_on_every_frame_while_the_game_stands_still()
+    {
+        using TestGame game = TestGame.Start(scene: "Level", record: r => r.storytutorial = -1);
+        game.Host.Focus(true);
+        game.Host.Tap(game.Host.Get("PauseButton"));
+        Assert.Equal(0f, game.Engine.TimeScale);
+
+        for (int coins = 1; coins <= 3; coins++)
+        {
+            GameManager.Currency = coins;
+            game.Host.Step();
+            Assert.Equal(coins, Saved(game).currency);
+        }
+    }
+
+    [Fact]
     public void A_pause_stops_every_autosave_routine_until_the_next_focus_event()
     {
         using TestGame game = TestGame.Start(scene: "Main Menu");

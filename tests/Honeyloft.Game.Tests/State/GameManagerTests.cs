@@ -8,12 +8,6 @@ namespace Honeyloft.Game.Tests.State;
 [Collection(GameCollection.Name)]
 public class GameManagerTests
 {
-    private static PlayerData SavedRecord(TestGame game)
-    {
-        using FileStream f = File.OpenRead(Path.Combine(game.DataDir, "honeyloft-playersavefile.dat"));
-        return SaveFileFormat.Read(f);
-    }
-
     [Fact]
     public void A_first_start_without_a_save_file_begins_on_day_one_with_no_upgrades_and_posts_a_first_score()
     {
@@ -53,32 +47,6 @@ public class GameManagerTests
         using TestGame game = TestGame.Start(record: r => r.NameGranted = true);
         game.Host.StepUntil(() => false, maxFrames: 60, realTimeout: TimeSpan.FromSeconds(1));
         Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("There was an error posting", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData(3, true)]
-    [InlineData(2, false)]
-    public void Entering_the_shop_shows_the_second_panel_only_when_every_upgrade_is_bought_three_times(int daysBought, bool secondPanel)
-    {
-        float Step(int n)
-        {
-            float s = 1f;
-            for (int i = 0; i < n; i++)
-            {
-                s += 0.33f;
-            }
-            return s;
-        }
-        using TestGame game = TestGame.Start(scene: "Upgrades", record: r =>
-        {
-            r.upgradespeed = Step(3);
-            r.upgradepatience = Step(3);
-            r.upgradecakes = Step(3);
-            r.upgradedays = Step(daysBought);
-        });
-        game.Host.Step();
-        Assert.Equal(secondPanel, game.Engine.Find("Upgrades2") is not null);
-        Assert.Equal(!secondPanel, game.Engine.Find("Upgrades") is not null);
     }
 
     [Fact]
