@@ -21,7 +21,7 @@ public sealed class TestGame : IDisposable
     private readonly HttpClientService _http;
     private readonly bool _ownsFolder;
 
-    private TestGame(string dataDir, bool ownsFolder, IAdvertising? ads, GameSettings settings, int seed, DateTime? now)
+    private TestGame(string dataDir, bool ownsFolder, IAdvertising? ads, GameSettings settings, int seed, DateTime? now, IRandom? random)
     {
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
         DataDir = dataDir;
@@ -30,7 +30,18 @@ public sealed class TestGame : IDisposable
         Engine? engine = null;
         _http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
         // The real house adverts; nothing loads unless a test ticks them.
-        Services = HeadlessHost.TestServices(dataDir, _http, ads ?? new HouseAdvertising(a => engine!.Post(a)), seed, now, Log);
+        EngineServices services = HeadlessHost.TestServices(dataDir, _http, ads ?? new HouseAdvertising(a => engine!.Post(a)), seed, now, Log);
+        Services = random is null ? services : new EngineServices
+        {
+            Random = random,
+            Clock = services.Clock,
+            Files = services.Files,
+            Http = services.Http,
+            Log = services.Log,
+            Audio = services.Audio,
+            Browser = services.Browser,
+            Advertising = services.Advertising,
+        };
         Settings = settings;
         engine = HoneyloftGame.Start(Services, settings);
         Engine = engine;
@@ -65,10 +76,11 @@ public sealed class TestGame : IDisposable
 
     /// <summary>
     /// Starts the game on the splash scene, then (with <paramref name="scene"/>) goes straight to that
-    /// screen after the first frame. <paramref name="record"/> prepares the save file first.
+    /// screen after the first frame. <paramref name="record"/> prepares the save file first;
+    /// <paramref name="random"/> replaces the seeded draws (for scripted ones).
     /// </summary>
     public static TestGame Start(string? scene = null, Action<PlayerData>? record = null, int seed = 1, DateTime? now = null,
-        GameSettings? settings = null, IAdvertising? ads = null, string? dataDir = null)
+        GameSettings? settings = null, IAdvertising? ads = null, string? dataDir = null, IRandom? random = null)
     {
         bool owns = dataDir is null;
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "honeyloft-test-" + Guid.NewGuid().ToString("N"));
@@ -80,7 +92,7 @@ public sealed class TestGame : IDisposable
             using FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat"));
             SaveFileFormat.Write(f, data);
         }
-        var game = new TestGame(dir, owns, ads, settings ?? OfflineSettings(), seed, now);
+        var game = new TestGame(dir, owns, ads, settings ?? OfflineSettings(), seed, now, random);
         game.Host.Step();
         if (scene is not null && scene != HoneyloftGame.FirstScene)
         {

@@ -73,12 +73,12 @@ internal sealed class DailyScene : IContentModule
         Ui.Label(e, panel, "FailedSubtitle", "A CAKE HIT THE COUNTER", 0, 240, 460, 50, 30, Ui.Ink);
 
         Ui.Label(e, panel, "CakesCaption", "CAKES COLLECTED", 0, 160, 460, 50, 32, Ui.Ink);
-        Ui.Picture(e, panel, "CakesIcon", Sheets.Icons, Sheets.IconCake, -70, 90, 70, 70).Require<Image>().Color = Ui.Ink;
-        Ui.Label(e, panel, "CakesCollected", "0", 40, 90, 160, 80, 64, Ui.Ink, TextAlign.Left);
+        Ui.Picture(e, panel, "CakesIcon", Sheets.Icons, Sheets.IconCake, -80, 90, 70, 70).Require<Image>().Color = Ui.Ink;
+        Ui.Label(e, panel, "CakesCollected", "0", 45, 90, 160, 80, 64, Ui.Ink, TextAlign.Left);
 
         Ui.Label(e, panel, "CoinsCaption", "COINS EARNED", 0, 5, 460, 50, 32, Ui.Ink);
-        Ui.Picture(e, panel, "CoinsIcon", Sheets.Icons, Sheets.IconCoin, -70, -65, 70, 70);
-        Ui.Label(e, panel, "TotalCurrency", "0", 40, -65, 160, 80, 64, Ui.Ink, TextAlign.Left);
+        Ui.Picture(e, panel, "CoinsIcon", Sheets.Icons, Sheets.IconCoin, -80, -65, 70, 70);
+        Ui.Label(e, panel, "TotalCurrency", "0", 45, -65, 160, 80, 64, Ui.Ink, TextAlign.Left);
 
         Ui.Label(e, panel, "ComeBackText", "SEE YOU TOMORROW!", 0, -150, 460, 50, 30, Ui.Ink);
         Ui.Button(e, panel, "MenuButton", "MAIN MENU", 0, -250, 340, 110, b =>

@@ -109,6 +109,9 @@ public sealed class Mechanics : Behaviour
         return current;
     }
 
+    /// <summary>Whether the tutorial counter stands on one of the pages; only these show a text.</summary>
+    private static bool IsTutorialPage(float dailytutorial) => dailytutorial is 0f or 1f or 2f or 3f or 4f;
+
     // Set-up runs before the first frame rather than at creation: it reads the scene's panels and
     // label, which the scene data wires up after it has built them.
     protected override void OnStart()
@@ -118,7 +121,7 @@ public sealed class Mechanics : Behaviour
         GO = false;
         GameOver = false;
         // A player who left the program during the tutorial picks it up again at the page reached.
-        if (sf.dailytutorial >= 0 && sf.dailytutorial < TutorialPages.Length)
+        if (IsTutorialPage(sf.dailytutorial))
         {
             InTutorial = true;
             TutorialUI?.SetActive(true);
@@ -147,7 +150,7 @@ public sealed class Mechanics : Behaviour
         Engine.CollectWithTag("Cakes", Cakes);
 
         float page = sf.dailytutorial;
-        if (page is 0f or 1f or 2f or 3f or 4f)
+        if (IsTutorialPage(page))
         {
             if (Engine.Find("TutorialTxt")?.Get<TextLabel>() is { } tutorialText)
             {

@@ -67,7 +67,8 @@ public sealed class DailyCakeTests
 
         game.Host.Step(4);
         Assert.Equal(0.29f, element.alpha, 0.0001f);
-        Assert.Equal(element.alpha, shadow.Require<Image>().Color.A);
+        // White, so only the shadow picture's own shade shows, at the faded opacity.
+        Assert.Equal(new Color4(1, 1, 1, element.alpha), shadow.Require<Image>().Color);
 
         game.Host.Tap(game.Host.Get("PauseButton"));
         Assert.True(GameManager.Paused);

@@ -4,6 +4,7 @@ using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Game.Tests.Daily;
 
@@ -120,5 +121,9 @@ internal sealed class DailyDriver
 
     public static PlayerData Record => SaveFiles.sf;
 
+    /// <summary>
+    /// Puts a chosen random source under the running game. The test host offers only a seed, and an edge
+    /// of a real-number draw comes up once in sixteen million draws, so a test that needs it sets it.
+    /// </summary>
     public static Buttons Element(GameObject o) => o.Require<Buttons>();
 }
