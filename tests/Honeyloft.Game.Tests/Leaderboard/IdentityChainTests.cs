@@ -64,6 +64,33 @@ public sealed class IdentityChainTests
         }
     }
 
+    [Fact]
+    public void Of_two_posts_sent_before_the_chain_began_only_the_first_answer_handled_starts_it()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackServer(r =>
+            r.IsIdRequest ? Reply.Ok("57")
+            : r.IsScorePost && r.Value("playerid") == "0" ? Reply.After(release.Task)
+            : Reply.Ok());
+        using TestGame game = TestGame.Start(settings: Settings(server), record: null);
+        Client(game).UpdateLB();
+        StepUntil(game, () => server.Requests.Count == 2, "both posts reach the server");
+        Assert.All(server.Requests, r => Assert.EndsWith("&playerid=0", r.Query, StringComparison.Ordinal));
+
+        // Both were sent as a new player's; what counts is the state when each answer is handled.
+        release.SetResult();
+        SettleAfter(game, server, 5);
+        game.Host.Step(30);
+
+        Assert.Single(server.Requests, r => r.IsIdRequest);
+        Assert.Single(server.Requests, r => r.IsRegistration);
+        Assert.Equal(5, server.Requests.Count);
+        SeenRequest last = server.Requests[^1];
+        Assert.True(last.IsScorePost);
+        Assert.Equal(("PLAYER57", "57"), (last.Value("name"), last.Value("playerid")));
+        Assert.Equal("PLAYER57", SaveFiles.sf.Name);
+    }
+
     [Theory]
     [InlineData("57", 57f, "PLAYER57")]
     [InlineData(" 57 \n", 57f, "PLAYER57")]
@@ -165,15 +192,24 @@ public sealed class IdentityChainTests
     }
 
     [Theory]
-    [InlineData("download")]
-    [InlineData("name change")]
-    public void An_exchange_that_stops_all_drops_the_answer_of_a_first_post_still_in_flight(string stopper)
+    [InlineData("download", true)]
+    [InlineData("failed download", true)]
+    [InlineData("accepted name change", true)]
+    [InlineData("refused name change", true)]
+    [InlineData("failed name change", false)]
+    public void Only_an_exchange_that_stops_all_drops_the_answer_of_a_first_post_still_in_flight(string stopper, bool drops)
     {
         var release = new TaskCompletionSource();
         using var server = new LoopbackServer(r =>
             r.IsScorePost && r.Value("name") == "SENTINEL" ? Reply.Error(404)
             : r.IsScorePost ? Reply.After(release.Task)
-            : r.IsNameChange ? Reply.Ok("NAME SUCCESSFULLY CHANGED")
+            : r.IsNameChange ? stopper switch
+            {
+                "accepted name change" => Reply.Ok("NAME SUCCESSFULLY CHANGED"),
+                "refused name change" => Reply.Ok("NAME ALREADY IN USE"),
+                _ => Reply.Error(500),
+            }
+            : r.IsDownload && stopper == "failed download" ? Reply.Error(500)
             : Reply.Ok("A 1"));
         using TestGame game = TestGame.Start(settings: Settings(server), record: r =>
         {
@@ -183,7 +219,7 @@ public sealed class IdentityChainTests
         });
         StepUntil(game, () => server.Requests.Count == 1, "the first post reaches the server");
 
-        if (stopper == "download")
+        if (stopper.EndsWith("download", StringComparison.Ordinal))
         {
             game.Engine.LoadScene("Leaderboards");
         }
@@ -192,7 +228,9 @@ public sealed class IdentityChainTests
             GameManager.ReplaceText = "BAKER";
             Client(game).NameCheck();
         }
-        StepUntil(game, () => Idle(game), "the stopping exchange is handled and the post's routine is gone");
+        StepUntil(game, () => server.Requests.Count == 2 && (drops ? Idle(game) : game.Log.Count(PostFailed + "HTTP/1.1 500 Internal Server Error") == 1),
+            "the stopping exchange is handled");
+        Assert.Equal(drops, Idle(game));
 
         release.SetResult();
         StepUntil(game, () => server.Delivered == 2, "the post's answer is delivered");
@@ -200,8 +238,16 @@ public sealed class IdentityChainTests
         Client(game).UpdateLB();
         StepUntil(game, () => game.Log.Count(PostFailed + "HTTP/1.1 404 Not Found") == 1, "a later post fails");
 
-        Assert.False(SaveFiles.sf.NameGranted);
-        Assert.DoesNotContain(server.Requests, r => r.IsIdRequest);
+        if (drops)
+        {
+            Assert.False(SaveFiles.sf.NameGranted);
+            Assert.DoesNotContain(server.Requests, r => r.IsIdRequest);
+        }
+        else
+        {
+            StepUntil(game, () => server.Requests.Any(r => r.IsIdRequest), "the post's answer begins the chain");
+            Assert.True(SaveFiles.sf.NameGranted);
+        }
     }
 
     private static string NumberText(float value) => Platform.NumberText.Format(value);

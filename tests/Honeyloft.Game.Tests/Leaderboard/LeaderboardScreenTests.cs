@@ -66,6 +66,34 @@ public sealed class LeaderboardScreenTests
         Assert.All(server.Requests, r => Assert.Equal("/getleaderboarddata.php", r.Path));
     }
 
+    [Fact]
+    public void A_download_answered_after_the_screen_was_left_shows_nothing_keeps_the_last_table_and_still_stops_every_exchange()
+    {
+        var download = new TaskCompletionSource();
+        var post = new TaskCompletionSource();
+        using var server = new LoopbackServer(r => r.IsDownload ? Reply.After(download.Task, "LATE 9") : Reply.After(post.Task));
+        using TestGame game = TestGame.Start("Leaderboards", settings: Settings(server), record: _ => { });
+        StepUntil(game, () => server.Requests.Count == 1, "the download reaches the server");
+
+        game.Engine.LoadScene("Main Menu");
+        game.Host.Step(2);
+        Client(game).UpdateLB();
+        StepUntil(game, () => server.Requests.Count == 2, "a score post reaches the server");
+
+        download.SetResult();
+        // The post is still unanswered, so only the download's stop can leave the client idle.
+        StepUntil(game, () => Idle(game), "the download is handled");
+        game.Host.Step();
+
+        Assert.Equal("Main Menu", game.Engine.ActiveScene);
+        Assert.Null(Client(game).LBList);
+        Assert.False(Client(game).ScoresLoaded);
+        post.SetResult();
+        game.Host.Step(30);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.True(Idle(game));
+    }
+
     [Theory]
     [InlineData("error status")]
     [InlineData("nobody listening")]

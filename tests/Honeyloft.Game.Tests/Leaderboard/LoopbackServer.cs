@@ -34,11 +34,12 @@ public sealed record SeenRequest(string Path, string Query)
 /// <summary>How the server answers one request.</summary>
 public sealed class Reply
 {
-    private Reply(int status, string body, Task? release)
+    private Reply(int status, string body, Task? release, string charset = "utf-8")
     {
         Status = status;
         Body = body;
         Release = release;
+        Charset = charset;
     }
 
     public int Status { get; }
@@ -48,6 +49,9 @@ public sealed class Reply
     /// <summary>The answer goes out only when this completes; a task that never completes never answers.</summary>
     public Task? Release { get; }
 
+    /// <summary>The character set the answer claims in its Content-Type; the body is sent as UTF-8 whatever it says.</summary>
+    public string Charset { get; }
+
     public static Reply Ok(string body = "") => new(200, body, null);
 
     public static Reply Error(int status) => new(status, "refused", null);
@@ -56,6 +60,9 @@ public sealed class Reply
 
     /// <summary>Answers with the body once the test completes <paramref name="gate"/>.</summary>
     public static Reply After(Task gate, string body = "") => new(200, body, gate);
+
+    /// <summary>A successful answer that names a character set of its own.</summary>
+    public static Reply InCharset(string charset, string body) => new(200, body, null, charset);
 }
 
 /// <summary>
@@ -131,7 +138,7 @@ public sealed class LoopbackServer : IDisposable
                 }
                 byte[] body = Encoding.UTF8.GetBytes(reply.Body);
                 string head = "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n"
-                              + "Content-Type: text/plain; charset=utf-8\r\n"
+                              + "Content-Type: text/plain; charset=" + reply.Charset + "\r\n"
                               + "Content-Length: " + body.Length + "\r\n"
                               + "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);

@@ -103,6 +103,31 @@ public sealed class ScorePostTests
         Assert.Equal(Key, post.Value("hash"));
     }
 
+    [Theory]
+    [InlineData("FirstPost", "PLAYERXX")]
+    [InlineData("NameCheck", "TYPED")]
+    [InlineData("UpdateLB", "SAVED")]
+    public void Every_posting_entry_point_sets_the_label_counter_back_to_zero(string entryPoint, string sentName)
+    {
+        using var server = new LoopbackServer();
+        using TestGame game = TestGame.Start(settings: Settings(server), record: r => r.Name = "SAVED");
+        Leaderboards client = Client(game);
+        GameManager.ReplaceText = "TYPED";
+        client.count = 17;
+
+        Action start = entryPoint switch
+        {
+            "FirstPost" => client.FirstPost,
+            "NameCheck" => client.NameCheck,
+            _ => client.UpdateLB,
+        };
+        start();
+
+        Assert.Equal(0, client.count);
+        SettleAfter(game, server, 1);
+        Assert.Equal(sentName, server.Requests[0].Value("name"));
+    }
+
     [Fact]
     public void Two_posts_in_one_frame_are_two_requests()
     {
