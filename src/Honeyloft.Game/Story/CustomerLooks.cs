@@ -70,7 +70,7 @@ public static class CustomerLooks
             }
             return r < 7 ? random.Range(1, 7) : 10;
         }
-        if (cakeLimit > 10)
+        if (cakeLimit >= 11)
         {
             int r = random.Range(1, 41);
             if (r >= 7 && r <= 19)

@@ -46,7 +46,8 @@ internal sealed class LevelScene : IContentModule
     private static void Hud(Engine e, GameObject canvas)
     {
         var ribbon = new Color4(0.33f, 0.2f, 0.13f, 0.72f);
-        Ui.Rect(e, canvas, "DayBack", ribbon, -120, HudY, 360, 84, 42);
+        // The day and the clock turn red in the last hour; a light ribbon keeps red as readable as white.
+        Ui.Rect(e, canvas, "DayBack", Color4.FromBytes(255, 246, 228, 230), -120, HudY, 360, 84, 42);
         Ui.Label(e, canvas, "DayText", "DAY 1", -225, HudY, 140, 64, 42, Color4.White, outline: true);
         Ui.Picture(e, canvas, "ClockIcon", Sheets.Icons, Sheets.IconClock, -112, HudY, 54, 54);
         Ui.Label(e, canvas, "DayText2", "10:00", 0, HudY, 150, 64, 42, Color4.White, outline: true);

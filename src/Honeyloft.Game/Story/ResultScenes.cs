@@ -27,7 +27,8 @@ internal sealed class ResultScenes : IContentModule
 
         GameObject card = Ui.Panel(e, canvas, "ResultCard", 0, 0, 580, 900);
         card.Require<Image>().RaycastTarget = false;
-        Ui.Label(e, canvas, "Title", title, 0, 360, 520, 100, 64, Ui.Honey, outline: true);
+        // Narrower than the card's inner border, so the longest title keeps clear of it.
+        Ui.Label(e, canvas, "Title", title, 0, 360, 470, 100, 58, Ui.Honey, outline: true);
         Ui.Label(e, canvas, "Message", message, 0, 260, 500, 110, 30, Ui.Ink);
 
         Ui.Label(e, canvas, "EarnedCoins", "YOU EARNED " + NumberText.Format(GameManager.EarnedCoins) + " COINS", 0, 150, 500, 60, 40, Ui.Ink);

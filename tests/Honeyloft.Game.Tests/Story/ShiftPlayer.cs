@@ -1,6 +1,7 @@
 using System.Numerics;
 using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
 
 namespace Honeyloft.Game.Tests.Story;
 
@@ -18,27 +19,35 @@ internal static class ShiftPlayer
         return step;
     }
 
-    public static List<GameObject> Customers(TestGame game)
+    public static List<GameObject> Customers(TestGame game) => Customers(game.Engine);
+
+    public static List<GameObject> Customers(Engine engine)
     {
         var customers = new List<GameObject>();
-        game.Engine.CollectWithTag("Customer", customers);
+        engine.CollectWithTag("Customer", customers);
         return customers;
     }
 
     /// <summary>The waiting customers whose order is showing.</summary>
-    public static List<GameObject> OrderingCustomers(TestGame game) =>
-        Customers(game).FindAll(c => c.Require<Buttons>().OrderIn && c.GetChild(0).ActiveSelf);
+    public static List<GameObject> OrderingCustomers(TestGame game) => OrderingCustomers(game.Engine);
 
-    public static List<GameObject> Cakes(TestGame game)
+    public static List<GameObject> OrderingCustomers(Engine engine) =>
+        Customers(engine).FindAll(c => c.Require<Buttons>().OrderIn && c.GetChild(0).ActiveSelf);
+
+    public static List<GameObject> Cakes(TestGame game) => Cakes(game.Engine);
+
+    public static List<GameObject> Cakes(Engine engine)
     {
         var cakes = new List<GameObject>();
-        game.Engine.CollectWithTag("Cakes", cakes);
+        engine.CollectWithTag("Cakes", cakes);
         return cakes;
     }
 
     /// <summary>Cakes a player can see and reach on the belt.</summary>
-    public static List<GameObject> BeltCakes(TestGame game) =>
-        Cakes(game).FindAll(c => c.WorldPosition.X is > -280 and < 280 && !c.IsRemoved && !c.Require<Buttons>().dragging);
+    public static List<GameObject> BeltCakes(TestGame game) => BeltCakes(game.Engine);
+
+    public static List<GameObject> BeltCakes(Engine engine) =>
+        Cakes(engine).FindAll(c => c.WorldPosition.X is > -280 and < 280 && !c.IsRemoved && !c.Require<Buttons>().dragging);
 
     public static float Number(GameObject cake) => float.Parse(Buttons.CakeNumberText(cake), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -48,16 +57,18 @@ internal static class ShiftPlayer
     public static void DragTo(TestGame game, GameObject cake, Vector2 to) => game.Host.Drag(At(cake), to, 6);
 
     /// <summary>A customer with its order showing and a reachable cake it wants, if there is such a pair now.</summary>
-    public static (GameObject Customer, GameObject Cake)? Match(TestGame game, Func<GameObject, bool>? which = null)
+    public static (GameObject Customer, GameObject Cake)? Match(TestGame game, Func<GameObject, bool>? which = null) => Match(game.Engine, which);
+
+    public static (GameObject Customer, GameObject Cake)? Match(Engine engine, Func<GameObject, bool>? which = null)
     {
-        foreach (GameObject customer in OrderingCustomers(game))
+        foreach (GameObject customer in OrderingCustomers(engine))
         {
             if (which is not null && !which(customer))
             {
                 continue;
             }
             float wanted = customer.Require<Buttons>().cakewanted;
-            if (BeltCakes(game).Find(c => Number(c) == wanted) is { } cake)
+            if (BeltCakes(engine).Find(c => Number(c) == wanted) is { } cake)
             {
                 return (customer, cake);
             }
@@ -74,14 +85,16 @@ internal static class ShiftPlayer
     }
 
     /// <summary>Drags the first cake that some ordering customer wants onto that customer. False when no pair exists.</summary>
-    public static bool TryServe(TestGame game)
+    public static bool TryServe(TestGame game) => TryServe(game.Engine, game.Host);
+
+    public static bool TryServe(Engine engine, HeadlessHost host)
     {
-        if (Match(game) is not { } pair)
+        if (Match(engine) is not { } pair)
         {
             return false;
         }
-        DragTo(game, pair.Cake, At(pair.Customer));
-        game.Host.Step(2);
+        host.Drag(At(pair.Cake), At(pair.Customer), 6);
+        host.Step(2);
         return true;
     }
 
