@@ -58,9 +58,7 @@ public static class Ui
         GameObject o = Node(e, parent, name, x, y);
         o.Add(new Image { Sprite = new Sprite(Sheets.Button, face), Size = new Vector2(w, h), RaycastTarget = true });
         Label(e, o, name + "Text", text, 0, 0, w - 24, h - 12, textSize, Color4.White, outline: true);
-        var b = new Buttons { Click = ClickClip, Purchase = PurchaseClip, Bell = BellClip, Pop = PopClip, Tap = TapClip };
-        roles(b);
-        o.Add(b);
+        o.Add(NewElement(roles));
         return o;
     }
 
@@ -70,18 +68,18 @@ public static class Ui
         GameObject o = Node(e, parent, name, x, y);
         o.Add(new Image { Sprite = new Sprite(Sheets.Button, Sheets.ButtonPlain), Size = new Vector2(size, size), RaycastTarget = true });
         Picture(e, o, name + "Icon", Sheets.Icons, icon, 0, 0, size * 0.62f, size * 0.62f);
-        var b = new Buttons { Click = ClickClip, Purchase = PurchaseClip, Bell = BellClip, Pop = PopClip, Tap = TapClip };
-        roles(b);
-        o.Add(b);
+        o.Add(NewElement(roles));
         return o;
     }
 
     /// <summary>An element with no picture of its own (a music holder, a tap area, a decoration).</summary>
-    public static Buttons Element(GameObject o, Action<Buttons> roles)
+    public static Buttons Element(GameObject o, Action<Buttons> roles) => o.Add(NewElement(roles));
+
+    /// <summary>An element with the game's sound clips, its roles set before it is added (and created).</summary>
+    private static Buttons NewElement(Action<Buttons> roles)
     {
         var b = new Buttons { Click = ClickClip, Purchase = PurchaseClip, Bell = BellClip, Pop = PopClip, Tap = TapClip };
         roles(b);
-        o.Add(b);
         return b;
     }
 
