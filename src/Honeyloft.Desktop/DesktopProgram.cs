@@ -67,9 +67,11 @@ public static class DesktopProgram
                 };
                 window.Compose = overlay.ComposeOnto;
                 window.Covered = () => game.Adverts.Covered;
+                window.EscapeCovered = () => game.Adverts.Adverts.Close();
                 window.Tick = real =>
                 {
-                    game.Adverts.Tick(real);
+                    // Nobody watches a video in a minimised window: its countdown waits for the player.
+                    game.Adverts.Tick(window.Minimised ? 0f : real);
                     (game.Audio as RaylibAudio)?.Update();
                 };
                 window.Run();
@@ -86,7 +88,6 @@ public static class DesktopProgram
             e.Cancel = true;
             stop.Set();
         };
-        game.Engine.SendFocus(true);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
             if (stop.IsSet)
@@ -99,6 +100,11 @@ public static class DesktopProgram
                 game.Adverts.Adverts.Close();
             }
             game.Adverts.RunFrame(Engine.FixedStep);
+            if (frame == 0)
+            {
+                // As in the window: the focus of the start reaches the first screen's objects.
+                game.Engine.SendFocus(true);
+            }
             if (!options.FixedStep)
             {
                 Thread.Sleep(16);

@@ -7,7 +7,8 @@ namespace Honeyloft.Desktop;
 /// <summary>
 /// Esc does what the screen's own button would: close the name panel, resume from the pause panel,
 /// pause a shift or a run, or go back. The key presses that button through the pointer, so everything
-/// the button does on a press (its click, its rules) happens the same way.
+/// the button does on a press (its click, its rules) happens the same way. A button that a press could
+/// not reach (one under a panel, such as the pause button under a run's end panel) is passed over.
 /// </summary>
 internal static class EscapeKey
 {
@@ -15,23 +16,19 @@ internal static class EscapeKey
     public static GameObject? Target(Engine engine, List<GameObject> scratch)
     {
         engine.CollectObjects(scratch, activeOnly: true);
-        return Last(scratch, b => b.NameBack)
-            ?? Last(scratch, b => b.PauseButton && b.PauseUI is { ActiveSelf: true } && IsInside(b.Owner, b.PauseUI))
-            ?? Last(scratch, b => b.PauseButton)
-            ?? Last(scratch, b => b.SettingsBackButton)
-            ?? Last(scratch, b => b.BackButton);
+        return KeyButton.Last(engine, scratch, b => b.NameBack)
+            ?? KeyButton.Last(engine, scratch, b => b.PauseButton && b.PauseUI is { ActiveSelf: true } && IsInside(b.Owner, b.PauseUI))
+            ?? KeyButton.Last(engine, scratch, b => b.PauseButton)
+            ?? KeyButton.Last(engine, scratch, b => b.SettingsBackButton)
+            ?? KeyButton.Last(engine, scratch, b => b.BackButton);
     }
 
     public static void Press(Engine engine, List<GameObject> scratch)
     {
-        if (Target(engine, scratch) is not { } target)
+        if (Target(engine, scratch) is { } target)
         {
-            return;
+            KeyButton.Press(engine, target);
         }
-        Vector3 at = target.WorldPosition;
-        var point = new Vector2(at.X, at.Y);
-        engine.PointerDown(point);
-        engine.PointerUp(point);
     }
 
     private static bool IsInside(GameObject o, GameObject panel)
@@ -45,17 +42,54 @@ internal static class EscapeKey
         }
         return false;
     }
+}
 
-    private static GameObject? Last(List<GameObject> objects, Func<Buttons, bool> role)
+/// <summary>Enter sends the name typed into the name panel, as its update button does.</summary>
+internal static class EnterKey
+{
+    public static GameObject? Target(Engine engine, List<GameObject> scratch)
     {
-        GameObject? found = null;
-        foreach (GameObject o in objects)
+        engine.CollectObjects(scratch, activeOnly: true);
+        return KeyButton.Last(engine, scratch, b => b.UpdateName);
+    }
+
+    public static void Press(Engine engine, List<GameObject> scratch)
+    {
+        if (Target(engine, scratch) is { } target)
         {
-            if (o.Get<Buttons>() is { } b && role(b))
+            KeyButton.Press(engine, target);
+        }
+    }
+}
+
+/// <summary>Finding and pressing the on-screen button that a key stands for.</summary>
+internal static class KeyButton
+{
+    /// <summary>The last shown element in scene order with the role that a press at its place reaches.</summary>
+    public static GameObject? Last(Engine engine, List<GameObject> objects, Func<Buttons, bool> role)
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            GameObject o = objects[i];
+            if (!o.IsDestroyed && o.Get<Buttons>() is { } b && role(b) && engine.HitTarget(PlaceOf(o)) == o)
             {
-                found = o;
+                return o;
             }
         }
-        return found;
+        return null;
+    }
+
+    /// <summary>A press and release at the button's place, taken by the engine in its next frame.</summary>
+    public static void Press(Engine engine, GameObject button)
+    {
+        Vector2 at = PlaceOf(button);
+        engine.PointerDown(at);
+        engine.PointerUp(at);
+    }
+
+    private static Vector2 PlaceOf(GameObject o)
+    {
+        Vector3 p = o.WorldPosition;
+        return new Vector2(p.X, p.Y);
     }
 }

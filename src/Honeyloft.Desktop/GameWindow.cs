@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
 using Honeyloft.Platform;
-using Honeyloft.Platform.Components;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop;
@@ -15,19 +14,30 @@ internal delegate void ComposeCanvas(ref Raylib_cs.Image canvas);
 
 internal sealed class GameWindow : IDisposable
 {
-    private const int TargetFps = 60;
+    /// <summary>How often a still window shows its buffers again.</summary>
+    private const double StillRefreshSeconds = 0.25;
+
+    /// <summary>Frames drawn whole after a change: one per buffer of a triple-buffered window.</summary>
+    private const int FramesPerChange = 3;
+
+    private static readonly Color BarColour = new(30, 20, 14, 255);
+
     private readonly Engine _engine;
     private readonly CommandLine _options;
     private readonly Action<string> _log;
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<GameObject> _scratch = new();
+    private readonly List<KeyboardKey> _keys = new();
+    private readonly List<int> _characters = new();
+    private readonly PointerFeed _pointer = new();
+    private readonly FrameSteps _steps = new();
     private bool _focused;
-    private bool _minimised;
-    private bool _wasHeld;
-    private Vector2? _lastPointer;
-    private int _stillFrames;
+    private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
+    private double _lastPresent = double.NegativeInfinity;
+    private bool _mustPresent = true;
+    private int _framesToDraw;
 
     public GameWindow(Engine engine, CommandLine options, string? fontPath, Action<string> log)
     {
@@ -35,16 +45,20 @@ internal sealed class GameWindow : IDisposable
         _options = options;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight, "Honeyloft");
+        // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
+        // so the game would never hear that it was paused, nor save, and the music would starve.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Honeyloft");
         FitToMonitor();
-        Raylib.SetWindowMinSize(SceneRenderer.CanvasWidth / 4, SceneRenderer.CanvasHeight / 4);
-        // The rules count frames (the belt moves by a step per frame), so the game runs at 60 frames a
-        // second whatever the monitor's refresh rate; the wait between frames sleeps.
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(Letterbox.CanvasWidth / 4, Letterbox.CanvasHeight / 4);
+        // The loop paces itself (Pace) by sleeping: raylib's own limiter spins through the last part
+        // of every frame, which costs a still screen a good part of a core.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(fontPath, log);
+        _renderer.DrawPicturesInBackground();
         WindowIcon.Apply();
+        _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
@@ -56,69 +70,137 @@ internal sealed class GameWindow : IDisposable
     /// <summary>While true the game does not advance and takes no input (a full-screen advert covers it).</summary>
     public Func<bool>? Covered { get; set; }
 
+    /// <summary>Esc while the game is covered: closes the cover if it may be closed.</summary>
+    public Action? EscapeCovered { get; set; }
+
     /// <summary>Called once per window frame with the real frame time, covered or not.</summary>
     public Action<float>? Tick { get; set; }
+
+    /// <summary>Whether the window is minimised; the game then stands still, as a phone's game does in the background.</summary>
+    public bool Minimised { get; private set; }
 
     public void Run()
     {
         long frame = 0;
-        while (true)
+        double previous = _clock.Elapsed.TotalSeconds;
+        double deadline = previous;
+        while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.WindowShouldClose())
-            {
-                break;
-            }
-            float real = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            float gameDelta = _options.FixedStep ? Engine.FixedStep : (frame == 0 ? Engine.FixedStep : real);
-            Tick?.Invoke(real);
+            double now = _clock.Elapsed.TotalSeconds;
+            double real = Math.Min(now - previous, 0.1);
+            previous = now;
+            Tick?.Invoke((float)real);
 
+            ReadKeys();
             HandleWindowKeys();
-            if (frame == 0)
-            {
-                // A phone's platform reports focus when the app starts; the autosave begins with it.
-                _focused = true;
-                _engine.SendFocus(true);
-            }
-            else
+            if (frame > 0)
             {
                 FollowWindowState();
             }
 
             bool covered = Covered?.Invoke() ?? false;
-            if (!covered)
+            bool buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (covered || Minimised)
             {
-                FeedPointer();
-                FeedKeyboard();
-                _engine.RunFrame(gameDelta);
+                if (covered && _keys.Contains(KeyboardKey.Escape))
+                {
+                    EscapeCovered?.Invoke();
+                }
+                _pointer.Suspend(_engine, buttonDown);
+                _steps.Reset();
+            }
+            else
+            {
+                _pointer.Update(_engine, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), buttonDown, CanvasRect());
+                KeyboardFeed.Apply(_engine, _keys, _characters, _pointer, _scratch);
+                // The first frame and a fixed-step run take exactly one game frame per window frame.
+                int steps = frame == 0 || _options.FixedStep ? 1 : _steps.Advance(real);
+                for (int i = 0; i < steps; i++)
+                {
+                    _engine.RunFrame(Engine.FixedStep);
+                }
+            }
+            if (frame == 0)
+            {
+                // A phone's platform reports focus when the app starts, once the first screen's objects
+                // exist to hear it; the autosave begins with it.
+                _focused = true;
+                _engine.SendFocus(true);
             }
             ApplyScreenRequests();
-
-            bool changed = _renderer.DrawIfChanged(_engine, _clock.Elapsed.TotalSeconds);
-            Rectangle dest = CanvasRect();
-            // Both buffers of the window already hold a still canvas after two frames of it, so
-            // presenting it again only costs time (a software renderer spends a core on it).
-            _stillFrames = changed || covered || Raylib.IsWindowResized() || !SameRect(dest, _lastDest) ? 0 : _stillFrames + 1;
-            _lastDest = dest;
-            Raylib.BeginDrawing();
-            if (_stillFrames < 3)
-            {
-                Raylib.ClearBackground(new Color(30, 20, 14, 255));
-                Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, SceneRenderer.CanvasWidth, -SceneRenderer.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
-                Overlay?.Invoke(dest);
-            }
-            Raylib.EndDrawing();
+            Present(covered, now);
 
             frame++;
             if (_options.Frames is { } limit && frame >= limit)
             {
                 break;
             }
+            Pace(ref deadline);
         }
         if (_options.Screenshot is { } file)
         {
             SaveScreenshot(file);
         }
         _engine.SendQuit();
+    }
+
+    /// <summary>
+    /// Draws the window when something shows a change (the canvas, an advert, the window's size), and
+    /// the two frames after it, so that every buffer the window swaps between holds the new picture. A
+    /// still screen is then only looked at for input: drawing the canvas again costs a software
+    /// renderer most of a core. Now and then the window shows its buffers again, so a part of it that
+    /// another window covered and uncovered does not stay spoilt where no compositor keeps the picture.
+    /// </summary>
+    private void Present(bool covered, double now)
+    {
+        if (Minimised)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        bool changed = _renderer.DrawIfChanged(_engine, now);
+        Rectangle dest = CanvasRect();
+        if (changed || covered || _mustPresent || Raylib.IsWindowResized() || !SameRect(dest, _lastDest))
+        {
+            _framesToDraw = FramesPerChange;
+        }
+        _mustPresent = false;
+        _lastDest = dest;
+        if (_framesToDraw > 0)
+        {
+            _framesToDraw--;
+            _lastPresent = now;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColour);
+            Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
+            Overlay?.Invoke(dest);
+            Raylib.EndDrawing();
+        }
+        else if (now - _lastPresent >= StillRefreshSeconds)
+        {
+            _lastPresent = now;
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+    }
+
+    /// <summary>Sleeps until the next sixtieth of a second; a frame that ran late starts the count again.</summary>
+    private void Pace(ref double deadline)
+    {
+        deadline += FrameSteps.Step;
+        double wait = deadline - _clock.Elapsed.TotalSeconds;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        else if (wait < -FrameSteps.Step)
+        {
+            deadline = _clock.Elapsed.TotalSeconds;
+        }
     }
 
     private void SaveScreenshot(string file)
@@ -140,146 +222,103 @@ internal sealed class GameWindow : IDisposable
     private void FitToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor);
-        int mw = Raylib.GetMonitorWidth(monitor);
+        (int mw, int mh) = WorkArea(monitor);
         if (mh <= 0 || mw <= 0)
         {
             return;
         }
-        float fit = MathF.Min(1f, MathF.Min((mh - 80) / (float)SceneRenderer.CanvasHeight, (mw - 40) / (float)SceneRenderer.CanvasWidth));
+        float fit = MathF.Min(1f, MathF.Min(mh / (float)Letterbox.CanvasHeight, mw / (float)Letterbox.CanvasWidth));
         if (fit < 1f)
         {
-            Raylib.SetWindowSize((int)(SceneRenderer.CanvasWidth * fit), (int)(SceneRenderer.CanvasHeight * fit));
+            int w = (int)(Letterbox.CanvasWidth * fit);
+            int h = (int)(Letterbox.CanvasHeight * fit);
+            Raylib.SetWindowSize(w, h);
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
         }
     }
+
+    /// <summary>The monitor less room for a title bar and a desktop's panels.</summary>
+    private static (int Width, int Height) WorkArea(int monitor) =>
+        (Raylib.GetMonitorWidth(monitor) - 40, Raylib.GetMonitorHeight(monitor) - 80);
 
     private static bool SameRect(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     /// <summary>The canvas's place in the window: as large as fits, centred, its aspect kept.</summary>
-    private static Rectangle CanvasRect()
-    {
-        float w = Raylib.GetScreenWidth();
-        float h = Raylib.GetScreenHeight();
-        float scale = MathF.Min(w / SceneRenderer.CanvasWidth, h / SceneRenderer.CanvasHeight);
-        float cw = SceneRenderer.CanvasWidth * scale;
-        float ch = SceneRenderer.CanvasHeight * scale;
-        return new Rectangle((w - cw) / 2f, (h - ch) / 2f, cw, ch);
-    }
+    private static Rectangle CanvasRect() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Window pixels to canvas units (origin at the centre, y up); none outside the canvas.</summary>
-    private static Vector2? ToCanvas(Vector2 window)
+    /// <summary>This frame's key presses in the order they came, with Backspace's repeats while held.</summary>
+    private void ReadKeys()
     {
-        Rectangle r = CanvasRect();
-        float x = (window.X - r.X) / r.Width * SceneRenderer.CanvasWidth;
-        float y = (window.Y - r.Y) / r.Height * SceneRenderer.CanvasHeight;
-        if (x < 0 || y < 0 || x > SceneRenderer.CanvasWidth || y > SceneRenderer.CanvasHeight)
+        _keys.Clear();
+        _characters.Clear();
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
         {
-            return null;
+            _keys.Add((KeyboardKey)k);
         }
-        return new Vector2(x - SceneRenderer.CanvasWidth / 2f, SceneRenderer.CanvasHeight / 2f - y);
-    }
-
-    private void FeedPointer()
-    {
-        Vector2? p = Raylib.IsCursorOnScreen() ? ToCanvas(Raylib.GetMousePosition()) : null;
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (p is { } point)
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            if (_lastPointer != point)
-            {
-                _engine.PointerMove(point);
-            }
-            if (held && !_wasHeld)
-            {
-                _engine.PointerDown(point);
-            }
-            else if (!held && _wasHeld)
-            {
-                _engine.PointerUp(point);
-            }
-        }
-        else
-        {
-            if (!held && _wasHeld && _lastPointer is { } last)
-            {
-                _engine.PointerUp(last);
-            }
-            if (_lastPointer is not null)
-            {
-                _engine.PointerLeave();
-            }
-        }
-        _wasHeld = held && (p is not null || _wasHeld);
-        _lastPointer = p;
-    }
-
-    /// <summary>The keyboard goes to the entry field that is shown (the last one in scene order).</summary>
-    private void FeedKeyboard()
-    {
-        TextInput? field = null;
-        _engine.CollectObjects(_scratch, activeOnly: true);
-        foreach (GameObject o in _scratch)
-        {
-            if (o.Get<TextInput>() is { } f)
-            {
-                field = f;
-            }
+            _keys.Add(KeyboardKey.Backspace);
         }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
-            if (field is not null && c < 0x10000 && (char.IsLetterOrDigit((char)c) || c == ' '))
-            {
-                field.Type((char)c);
-            }
-        }
-        if (field is not null && (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)))
-        {
-            field.Backspace();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            EscapeKey.Press(_engine, _scratch);
+            _characters.Add(c);
         }
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_keys.Contains(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _mustPresent = true;
         }
     }
 
     private void FollowWindowState()
     {
         bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
+        if (minimised != Minimised)
         {
-            _minimised = minimised;
+            Minimised = minimised;
+            _mustPresent = true;
             _engine.SendPause(minimised);
         }
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
+            _mustPresent = true;
             _engine.SendFocus(focused);
         }
     }
 
+    /// <summary>
+    /// The game asks for a portrait screen while rotation is off: a window the player resizes then
+    /// keeps the canvas's shape, following the side that was pulled. The game's request for a full
+    /// phone screen is not applied; F11 is the player's choice on a desktop.
+    /// </summary>
     private void ApplyScreenRequests()
     {
-        ScreenSettings screen = _engine.Screen;
-        if (screen.Orientation == ScreenOrientation.Portrait && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (!Raylib.IsWindowResized())
         {
-            // Held in portrait: the window keeps the canvas's shape when the player resizes it.
-            int w = Raylib.GetScreenWidth();
-            int h = Raylib.GetScreenHeight();
-            int wantW = (int)MathF.Round(h * SceneRenderer.CanvasWidth / (float)SceneRenderer.CanvasHeight);
-            if (Math.Abs(wantW - w) > 2 && Raylib.IsWindowResized())
-            {
-                Raylib.SetWindowSize(wantW, h);
-            }
+            return;
+        }
+        (int Width, int Height) now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        (int Width, int Height) before = _windowSize;
+        _windowSize = now;
+        if (_engine.Screen.Orientation != ScreenOrientation.Portrait || Raylib.IsWindowFullscreen()
+            || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMaximized())
+        {
+            return;
+        }
+        (int Width, int Height) want = Letterbox.KeepShape(before, now, WorkArea(Raylib.GetCurrentMonitor()));
+        if (Math.Abs(want.Width - now.Width) > 2 || Math.Abs(want.Height - now.Height) > 2)
+        {
+            Raylib.SetWindowSize(want.Width, want.Height);
+            _windowSize = want;
         }
     }
 

@@ -30,6 +30,8 @@ public class EscapeKeyTests
     [InlineData("Settings", "Main Menu")]
     [InlineData("Leaderboards", "Main Menu")]
     [InlineData("Upgrades", "Main Menu")]
+    [InlineData("Level Failed", "Main Menu")]
+    [InlineData("Level Success", "Main Menu")]
     public void Esc_goes_back_from_a_screen_as_its_back_button_does(string scene, string after)
     {
         (Engine engine, HeadlessHost host) = Start(scene);
@@ -68,6 +70,19 @@ public class EscapeKeyTests
         EscapeKey.Press(engine, scratch);
         host.Step();
         Assert.Null(engine.Find("NameEnter"));
+        Assert.Equal("Main Menu", engine.ActiveScene);
+    }
+
+    [Fact]
+    public void Esc_on_a_runs_end_panel_leaves_by_its_main_menu_button_not_the_pause_button_under_it()
+    {
+        (Engine engine, HeadlessHost host) = Start("Daily");
+        Assert.True(host.StepUntil(() => engine.Find("FailedUI") is not null, maxFrames: 60 * 60), "a cake reaches the counter");
+        var scratch = new List<GameObject>();
+        Assert.Equal("MenuButton", EscapeKey.Target(engine, scratch)?.Name);
+
+        EscapeKey.Press(engine, scratch);
+        host.Step(2);
         Assert.Equal("Main Menu", engine.ActiveScene);
     }
 

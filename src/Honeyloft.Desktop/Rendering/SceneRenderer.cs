@@ -30,6 +30,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextRenderer Text => _text;
 
+    /// <summary>Has every picture drawn on background threads, so that no screen waits for its pictures.</summary>
+    public void DrawPicturesInBackground() => _textures.DrawAllInBackground();
+
     /// <summary>Canvas units (origin at the centre, y up) to render-target pixels (origin top left, y down).</summary>
     public static Vector2 ToPixels(Vector2 p) => new(p.X + CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
 
@@ -84,7 +87,8 @@ internal sealed class SceneRenderer : IDisposable
                     case TextInput f:
                         hash.Add(f.Text);
                         hash.Add(f.Caret);
-                        hash.Add((int)(realTime * 2) % 2);
+                        hash.Add(f.Placeholder);
+                        hash.Add(CaretShown(f, realTime));
                         break;
                     case Animation a:
                         hash.Add(a.CurrentFrame);
@@ -158,25 +162,74 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The entry field's box, in canvas units at scale 1.</summary>
+    public static readonly Vector2 FieldSize = new(420, 70);
+
+    private const float FieldPadding = 18f;
+    private const float CaretWidth = 3f;
+
     private void DrawField(TextInput field, Transform2D t, double realTime)
     {
         Vector2 centre = ToPixels(t.Translation);
-        var size = new Vector2(420, 70) * Vector2.Abs(t.Scale);
+        var size = FieldSize * Vector2.Abs(t.Scale);
         var rect = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Color(255, 255, 255, 255));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f, new Color(190, 130, 60, 255));
-        float textSize = size.Y * 0.5f;
-        float left = rect.X + 18;
+        float left = rect.X + FieldPadding;
         string shown = field.Text.Length > 0 ? field.Text : field.Placeholder;
+        // A long name shrinks to stay inside the box, with room left for the caret after it.
+        float textSize = FittedSize(shown, size.Y * 0.5f, rect.Width - 2 * FieldPadding - CaretWidth - 2);
         Color ink = field.Text.Length > 0 ? new Color(84, 52, 34, 255) : new Color(170, 150, 130, 255);
         Raylib.DrawTextEx(_text.Font, shown, new Vector2(left, centre.Y - textSize / 2f), textSize, 1f, ink);
-        // The caret blinks twice a second, like a text box's.
-        if ((int)(realTime * 2) % 2 == 0)
+        if (CaretShown(field, realTime))
         {
             int caret = Math.Clamp(field.Caret, 0, field.Text.Length);
             float x = left + _text.Measure(field.Text[..caret], textSize) + 2;
-            Raylib.DrawRectangle((int)x, (int)(centre.Y - textSize / 2f), 3, (int)textSize, new Color(84, 52, 34, 255));
+            float caretHeight = size.Y * 0.5f;
+            Raylib.DrawRectangleRec(new Rectangle(x, centre.Y - caretHeight / 2f, CaretWidth, caretHeight), new Color(84, 52, 34, 255));
         }
+    }
+
+    /// <summary>The largest size up to <paramref name="wanted"/> at which the text is no wider than <paramref name="width"/>.</summary>
+    private float FittedSize(string text, float wanted, float width)
+    {
+        float size = wanted;
+        for (int i = 0; i < 8 && size > 1f; i++)
+        {
+            float measured = _text.Measure(text, size);
+            if (measured <= width)
+            {
+                break;
+            }
+            size *= MathF.Max(0.5f, width / measured * 0.98f);
+        }
+        return size;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextInput, FieldEdit> _edits = new();
+
+    private sealed class FieldEdit
+    {
+        public string Text = string.Empty;
+        public int Caret = -1;
+        public double At;
+    }
+
+    /// <summary>
+    /// The caret blinks twice a second, like a text box's, and shows steadily from each key press so
+    /// the player sees where the next letter goes while typing.
+    /// </summary>
+    private bool CaretShown(TextInput field, double realTime)
+    {
+        FieldEdit edit = _edits.GetOrCreateValue(field);
+        if (edit.Caret != field.Caret || !string.Equals(edit.Text, field.Text, StringComparison.Ordinal))
+        {
+            edit.Text = field.Text;
+            edit.Caret = field.Caret;
+            edit.At = realTime;
+        }
+        double since = Math.Max(0, realTime - edit.At);
+        return (long)(since * 2) % 2 == 0;
     }
 
     public static Color ToColor(Color4 c) => new(

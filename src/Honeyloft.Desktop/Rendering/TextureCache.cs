@@ -1,19 +1,38 @@
+using System.Collections.Concurrent;
 using Honeyloft.Desktop.Art;
 using Honeyloft.Platform;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop.Rendering;
 
-/// <summary>Pictures are drawn by the game's own art code once, on first use, and kept as textures.</summary>
+/// <summary>
+/// Pictures are drawn by the game's own art code once and kept as textures. Drawing them takes the
+/// processor a few seconds in all, so the window has them drawn in the background from the start,
+/// the menus' first; a picture asked for before its turn is drawn at once (or waited for, if a
+/// background thread is drawing it).
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Sheets in the order the player meets them: splash, menus, a shift, a daily run.</summary>
+    private static readonly string[] FirstSheets =
+    [
+        "Sprites/Logo", "Sprites/Backgrounds", "Sprites/Button", "Sprites/Icons", "Sprites/Panel", "Sprites/Cakes",
+        "Sprites/Counter", "Sprites/Conveyor", "Sprites/Bubble", "Sprites/PlayerBody",
+    ];
+
     private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private readonly ConcurrentDictionary<Sprite, Lazy<Image>> _images = new();
+    private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Thread> _workers = new();
 
     public Texture2D Get(Sprite sprite)
     {
         if (!_textures.TryGetValue(sprite, out Texture2D texture))
         {
-            Image image = SpriteArt.Render(sprite.Sheet, sprite.Index);
+            Image image = ImageOf(sprite).Value;
+            _images.TryRemove(sprite, out _);
+            _uploaded[sprite] = true;
             texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             Raylib.GenTextureMipmaps(ref texture);
@@ -23,12 +42,80 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>Starts drawing every picture of the game on background threads.</summary>
+    public void DrawAllInBackground()
+    {
+        if (_workers.Count > 0)
+        {
+            return;
+        }
+        var queue = new ConcurrentQueue<Sprite>(AllSprites());
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        for (int i = 0; i < threads; i++)
+        {
+            var worker = new Thread(() => DrawQueued(queue)) { IsBackground = true, Name = "Picture drawing", Priority = ThreadPriority.BelowNormal };
+            _workers.Add(worker);
+            worker.Start();
+        }
+    }
+
+    private void DrawQueued(ConcurrentQueue<Sprite> queue)
+    {
+        while (!_stop.IsCancellationRequested && queue.TryDequeue(out Sprite sprite))
+        {
+            if (_uploaded.ContainsKey(sprite))
+            {
+                continue;
+            }
+            try
+            {
+                _ = ImageOf(sprite).Value;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+            {
+                // Kept in the lazy value: the window meets the same fault when it asks for the picture.
+            }
+        }
+    }
+
+    /// <summary>One drawing per picture, whichever thread asks first; a second asker waits for it.</summary>
+    private Lazy<Image> ImageOf(Sprite sprite) =>
+        _images.GetOrAdd(sprite, s => new Lazy<Image>(() => SpriteArt.Render(s.Sheet, s.Index), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static IEnumerable<Sprite> AllSprites()
+    {
+        IReadOnlyDictionary<string, int> sheets = SpriteArt.Sheets;
+        IEnumerable<string> order = FirstSheets.Where(sheets.ContainsKey)
+            .Concat(sheets.Keys.Where(k => !FirstSheets.Contains(k, StringComparer.Ordinal)).Order(StringComparer.Ordinal));
+        foreach (string sheet in order)
+        {
+            for (int i = 0; i < sheets[sheet]; i++)
+            {
+                yield return new Sprite(sheet, i);
+            }
+        }
+    }
+
     public void Dispose()
     {
+        _stop.Cancel();
+        foreach (Thread worker in _workers)
+        {
+            worker.Join();
+        }
+        foreach (Lazy<Image> drawn in _images.Values)
+        {
+            if (drawn.IsValueCreated)
+            {
+                Raylib.UnloadImage(drawn.Value);
+            }
+        }
+        _images.Clear();
         foreach (Texture2D t in _textures.Values)
         {
             Raylib.UnloadTexture(t);
         }
         _textures.Clear();
+        _stop.Dispose();
     }
 }

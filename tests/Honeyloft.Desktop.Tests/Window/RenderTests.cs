@@ -36,9 +36,9 @@ public sealed class RenderTests : IDisposable
         return engine;
     }
 
-    private unsafe Color[] Render(Engine engine)
+    private unsafe Color[] Render(Engine engine, double realTime = 0)
     {
-        _renderer.Draw(engine, 0);
+        _renderer.Draw(engine, realTime);
         Raylib_cs.Image image = _renderer.CaptureCanvas();
         Color* raw = Raylib.LoadImageColors(image);
         var pixels = new Color[image.Width * image.Height];
@@ -144,6 +144,53 @@ public sealed class RenderTests : IDisposable
             Vector3 b = Mean(turned, -x, 0, 3);
             Assert.True(Vector3.Distance(a, b) < 40, $"column {x} of the straight picture is not column {-x} of the turned one");
         }
+    }
+
+    /// <summary>Pixels of the name field's dark ink in a box of canvas units (x0..x1, y0..y1).</summary>
+    private static int InkIn(Color[] pixels, float x0, float x1, float y0, float y1)
+    {
+        int n = 0;
+        for (float y = y0; y <= y1; y++)
+        {
+            for (float x = x0; x <= x1; x++)
+            {
+                Vector2 p = SceneRenderer.ToPixels(new Vector2(x, y));
+                Color c = pixels[(int)p.Y * 640 + (int)p.X];
+                if (c.R < 140 && c.G < 110 && c.B < 90)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void A_long_name_shrinks_to_stay_inside_the_entry_field()
+    {
+        Engine engine = SceneOf(e => e.CreateObject("Field").Add(new TextInput { Text = "WWWWWWWWWWWWWWWW", Caret = 16, MaxLength = 16 }));
+        Color[] pixels = Render(engine);
+        float half = SceneRenderer.FieldSize.X / 2f;
+        Assert.True(InkIn(pixels, -half + 10, half - 10, -15, 15) > 500, "the name is drawn in the field");
+        Assert.Equal(0, InkIn(pixels, half + 2, 319, -30, 30));
+    }
+
+    [Fact]
+    public void The_caret_shows_steadily_from_a_key_press_then_blinks()
+    {
+        TextInput? field = null;
+        Engine engine = SceneOf(e => field = e.CreateObject("Field").Add(new TextInput { Text = "AB", Caret = 2 }));
+        float half = SceneRenderer.FieldSize.X / 2f;
+        int Ink(double t) => InkIn(Render(engine, t), -half + 10, half - 10, -30, 30);
+
+        int shown = Ink(0.1);
+        int hidden = Ink(0.6);
+        Assert.True(shown - hidden > 40, $"the caret blinks off half a second after the field appeared ({shown} and {hidden})");
+
+        field!.Caret = 1;
+        Assert.True(Ink(0.6) - hidden > 40, "a key press shows the caret at once");
+        Assert.True(Ink(1.0) - hidden > 40, "and keeps it for half a second");
+        Assert.True(Math.Abs(Ink(1.2) - hidden) < 10, "then it blinks off");
     }
 
     private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;

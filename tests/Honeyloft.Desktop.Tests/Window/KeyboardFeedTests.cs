@@ -1,0 +1,82 @@
+using Honeyloft.Platform.Components;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Tests.Window;
+
+/// <summary>The keyboard, through the window's key layer, into the real game's name panel.</summary>
+[Collection(GameRunCollection.Name)]
+public class KeyboardFeedTests
+{
+    private static WindowedGame MenuWithNamePanel()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        game.Click(game.Find("ChangeNameButton")!);
+        game.Frames(2);
+        Assert.NotNull(game.Find("NameEnter"));
+        return game;
+    }
+
+    private static TextInput Field(WindowedGame game) => game.Find("NameEnter2")!.Require<TextInput>();
+
+    [Fact]
+    public void Typing_reaches_the_name_field_only_while_the_name_panel_shows()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        game.Type("abc");
+        game.Frames(1);
+
+        game.Click(game.Find("ChangeNameButton")!);
+        game.Frames(2);
+        Assert.Equal(string.Empty, Field(game).Text);
+        game.Type("cake");
+        game.Frames(1);
+        Assert.Equal("CAKE", Field(game).Text);
+    }
+
+    [Fact]
+    public void Backspaces_pressed_within_one_frame_each_remove_a_character()
+    {
+        WindowedGame game = MenuWithNamePanel();
+        game.Type("honey");
+        game.Frames(1);
+        game.Keys(KeyboardKey.Backspace, KeyboardKey.Backspace, KeyboardKey.Backspace);
+        game.Frames(1);
+        Assert.Equal("HO", Field(game).Text);
+    }
+
+    [Theory]
+    [InlineData("zoë", "ZOË")]
+    [InlineData("łukasz", "ŁUKASZ")]
+    [InlineData("a-b_c!", "ABC")]
+    [InlineData("Жук", "")]
+    public void Only_letters_digits_and_spaces_the_font_can_draw_are_typed(string typed, string shown)
+    {
+        WindowedGame game = MenuWithNamePanel();
+        game.Type(typed);
+        game.Frames(1);
+        Assert.Equal(shown, Field(game).Text.Trim());
+    }
+
+    [Fact]
+    public void Enter_sends_the_typed_name_as_the_update_button_does()
+    {
+        WindowedGame game = MenuWithNamePanel();
+        game.Type("bakerman");
+        game.Frames(1);
+        int asked = game.Http.Addresses.Count;
+        game.Keys(KeyboardKey.Enter);
+        game.Frames(2);
+        Assert.Contains(game.Http.Addresses.Skip(asked), a => a.Contains("BAKERMAN", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Enter_without_a_name_panel_does_nothing()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        int asked = game.Http.Addresses.Count;
+        game.Keys(KeyboardKey.Enter);
+        game.Frames(3);
+        Assert.Equal("Main Menu", game.Engine.ActiveScene);
+        Assert.Equal(asked, game.Http.Addresses.Count);
+    }
+}

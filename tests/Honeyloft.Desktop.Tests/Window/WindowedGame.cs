@@ -1,0 +1,130 @@
+using System.Numerics;
+using Honeyloft.Game;
+using Honeyloft.Game.State;
+using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
+using Honeyloft.Platform.Services;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Tests.Window;
+
+/// <summary>
+/// The real game with the window's input layer in front of it: each <see cref="Frame"/> is one
+/// window frame, with the mouse in window pixels, the keys pressed in it and the real time it took,
+/// handed to the engine by the same pointer, keyboard and frame-step code the window uses.
+/// </summary>
+internal sealed class WindowedGame
+{
+    private readonly List<GameObject> _scratch = new();
+    private readonly FrameSteps _steps = new();
+
+    private WindowedGame(Engine engine, RecordingHttp http, int windowWidth, int windowHeight)
+    {
+        Engine = engine;
+        Http = http;
+        Resize(windowWidth, windowHeight);
+    }
+
+    public Engine Engine { get; }
+
+    public RecordingHttp Http { get; }
+
+    public PointerFeed Pointer { get; } = new();
+
+    /// <summary>The canvas's place in the window.</summary>
+    public Rectangle Canvas { get; private set; }
+
+    /// <summary>Game frames run so far.</summary>
+    public int GameFrames { get; private set; }
+
+    /// <summary>Starts the game at a screen, on a save file of a player past both tutorials.</summary>
+    public static WindowedGame Start(string scene, Action<PlayerData>? record = null, int windowWidth = 640, int windowHeight = 1136)
+    {
+        ClassWide.Reset(typeof(HoneyloftGame).Assembly);
+        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-windowed-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var data = new PlayerData
+        {
+            level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true, ID = 7, Name = "TESTER",
+            upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1,
+        };
+        record?.Invoke(data);
+        using (FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat")))
+        {
+            SaveFileFormat.Write(f, data);
+        }
+        var http = new RecordingHttp();
+        Engine? engine = null;
+        EngineServices services = HeadlessHost.TestServices(dir, http, new HouseAdvertising(a => engine!.Post(a)));
+        engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, scene);
+        var game = new WindowedGame(engine, http, windowWidth, windowHeight);
+        game.Frames(2);
+        return game;
+    }
+
+    public void Resize(int width, int height) => Canvas = Letterbox.Fit(width, height);
+
+    /// <summary>One window frame: the mouse where it is now, the keys of the frame, then the game frames it owes.</summary>
+    public void Frame(Vector2 mouse, bool buttonDown, bool onWindow = true, double seconds = FrameSteps.Step, KeyboardKey[]? keys = null, string typed = "")
+    {
+        Pointer.Update(Engine, mouse, onWindow, buttonDown, Canvas);
+        KeyboardFeed.Apply(Engine, keys ?? [], typed.Select(c => (int)c).ToArray(), Pointer, _scratch);
+        int steps = _steps.Advance(seconds);
+        for (int i = 0; i < steps; i++)
+        {
+            Engine.RunFrame(Engine.FixedStep);
+            GameFrames++;
+        }
+    }
+
+    /// <summary>Window frames at 60 a second with the mouse resting outside the window.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Frame(new Vector2(-50, -50), buttonDown: false, onWindow: false);
+        }
+    }
+
+    public void Keys(params KeyboardKey[] keys) => Frame(new Vector2(-50, -50), false, onWindow: false, keys: keys);
+
+    public void Type(string text) => Frame(new Vector2(-50, -50), false, onWindow: false, typed: text);
+
+    /// <summary>The window pixel over a canvas point (origin at the centre, y up).</summary>
+    public Vector2 PixelOf(Vector2 canvas) => new(
+        Canvas.X + (canvas.X + Letterbox.CanvasWidth / 2f) / Letterbox.CanvasWidth * Canvas.Width,
+        Canvas.Y + (Letterbox.CanvasHeight / 2f - canvas.Y) / Letterbox.CanvasHeight * Canvas.Height);
+
+    public Vector2 PixelOf(GameObject o) => PixelOf(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
+
+    /// <summary>A click on an object: the button goes down and up a few frames apart, the mouse still.</summary>
+    public void Click(GameObject o)
+    {
+        Vector2 at = PixelOf(o);
+        Frame(at, buttonDown: false);
+        Frame(at, buttonDown: true);
+        Frame(at, buttonDown: true);
+        Frame(at, buttonDown: false);
+    }
+
+    public GameObject? Find(string name) => Engine.Find(name);
+
+    public List<GameObject> Tagged(string tag)
+    {
+        var found = new List<GameObject>();
+        Engine.CollectWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Answers nothing; keeps every address asked for.</summary>
+    internal sealed class RecordingHttp : IHttp
+    {
+        public List<string> Addresses { get; } = new();
+
+        public HttpRequest Get(string address)
+        {
+            Addresses.Add(address);
+            return new HttpRequest(address);
+        }
+    }
+}
