@@ -34,9 +34,45 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
     public bool Open()
     {
+        // Asking the sound library on a machine without any sound device makes it print a screenful of
+        // errors; the game says so once instead.
+        if (!SoundHardwarePresent())
+        {
+            return false;
+        }
         Raylib.InitAudioDevice();
         _open = Raylib.IsAudioDeviceReady();
         return _open;
+    }
+
+    /// <summary>
+    /// Whether this machine can play sound at all: on Linux a sound server's socket or an ALSA playback
+    /// device; elsewhere the sound library is simply asked.
+    /// </summary>
+    internal static bool SoundHardwarePresent()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*").Any(p => p.EndsWith('p'));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void LoadClip(string name, short[] pcm, int sampleRate)
