@@ -19,13 +19,14 @@ public sealed class CustomerDrawTests
     public void A_layered_customer_draws_its_wish_then_its_figure_then_its_four_colours(int purchases, float cakeLimit)
     {
         // The tutorial holds the routines, so the only draws are the ones of the customers made here.
-        using RecordedDrawsGame game = RecordedDrawsGame.StartShift(r =>
+        var random = new RecordingRandom(21);
+        using TestGame game = TestGame.Start(scene: "Level", record: r =>
         {
             r.storytutorial = 0;
             r.upgradecakes = ShiftPlayer.Step(purchases);
-        }, seed: 21);
+        }, random: random);
         Assert.Equal(cakeLimit, LevelManager.CakeLimit);
-        List<Draw> draws = game.Random.Draws;
+        List<Draw> draws = random.Draws;
         bool sawMan = false, sawWoman = false, sawPrintedTop = false;
 
         for (int i = 0; i < 120; i++)
@@ -83,12 +84,13 @@ public sealed class CustomerDrawTests
     [InlineData(3, "1-40 1-6|1-40 7-9|1-40")]
     public void A_whole_figure_customer_draws_its_wish_then_its_picture(int purchases, string wishDraws)
     {
-        using RecordedDrawsGame game = RecordedDrawsGame.StartShift(r =>
+        var random = new RecordingRandom(22);
+        using TestGame game = TestGame.Start(scene: "Level", record: r =>
         {
             r.storytutorial = 0;
             r.upgradecakes = ShiftPlayer.Step(purchases);
-        }, seed: 22);
-        List<Draw> draws = game.Random.Draws;
+        }, random: random);
+        List<Draw> draws = random.Draws;
         string[] allowed = wishDraws.Split('|');
         var seen = new HashSet<string>();
 
@@ -117,12 +119,13 @@ public sealed class CustomerDrawTests
     public void Each_arrival_draws_its_kind_from_one_to_eleven_and_above_nine_is_a_whole_figure()
     {
         // Days bought three times: an eight-hour shift with room for eighty arrivals.
-        using RecordedDrawsGame game = RecordedDrawsGame.StartShift(r =>
+        var random = new RecordingRandom(23);
+        using TestGame game = TestGame.Start(scene: "Level", record: r =>
         {
             r.storytutorial = -1;
             r.upgradedays = ShiftPlayer.Step(3);
-        }, seed: 23);
-        List<Draw> draws = game.Random.Draws;
+        }, random: random);
+        List<Draw> draws = random.Draws;
         var kinds = new List<float>();
         var seen = new HashSet<GameObject>();
         var created = new List<string>();
