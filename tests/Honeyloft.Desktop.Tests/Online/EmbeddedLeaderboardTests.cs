@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Honeyloft.Desktop.Online;
 using Honeyloft.Game;
+using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
 using Honeyloft.Platform.Components;
 using Honeyloft.Platform.Hosting;
@@ -29,11 +30,13 @@ public class EmbeddedLeaderboardTests
         using (DesktopGame game = DesktopGame.Create(settings, new FolderFiles(dir), log, seed: 1, scene: "Main Menu", withSound: false))
         {
             var host = new HeadlessHost(game.Engine);
-            // A player reaches the leaderboard through the menu, by which time the identity has arrived.
-            Assert.True(host.StepUntil(() => SaveFiles.sf.Name?.StartsWith("PLAYER", StringComparison.Ordinal) == true && SaveFiles.sf.NameGranted,
+            // A player reaches the leaderboard through the menu, by which time the identity chain has
+            // finished: the identifier, the generated name and the post under that name.
+            var client = game.Engine.Find("GameManager")!.Require<Leaderboards>();
+            Assert.True(host.StepUntil(() => SaveFiles.sf.Name?.StartsWith("PLAYER", StringComparison.Ordinal) == true && SaveFiles.sf.NameGranted
+                && game.Engine.RunningRoutines(client) == 0,
                 maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(60)), string.Join("\n", log.Lines));
             string name = SaveFiles.sf.Name!;
-            host.StepUntil(() => false, maxFrames: 60, realTimeout: TimeSpan.FromSeconds(1));
             game.Engine.LoadScene("Leaderboards");
             bool listed = host.StepUntil(() => game.Engine.Find("Score0")?.Get<TextLabel>()?.Text == name,
                 maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(30));
