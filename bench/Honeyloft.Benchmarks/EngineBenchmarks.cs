@@ -32,7 +32,7 @@ public class EngineBenchmarks
             }
         });
         string dir = Path.Combine(Path.GetTempPath(), "honeyloft-bench-engine");
-        _engine = new Engine(HeadlessHost.TestServices(dir, new NoNetwork(), null!), content);
+        _engine = new Engine(HeadlessHost.TestServices(dir, new UnansweredHttp(), null!), content);
         _engine.LoadScene("Busy");
         for (int i = 0; i < 10; i++)
         {
@@ -48,10 +48,5 @@ public class EngineBenchmarks
         protected override void OnFrame()
         {
         }
-    }
-
-    private sealed class NoNetwork : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
     }
 }

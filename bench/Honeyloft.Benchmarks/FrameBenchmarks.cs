@@ -23,7 +23,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "honeyloft-bench-" + Guid.NewGuid().ToString("N"));
-        var http = new NoNetwork();
+        var http = new UnansweredHttp();
         EngineServices services = HeadlessHost.TestServices(_dir, http, new HouseAdvertising(a => _engine.Post(a)));
         _engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, Scene);
         // Let the screen settle: the first frames create its objects, a shift fills its belt.
@@ -46,11 +46,5 @@ public class FrameBenchmarks
         catch (IOException)
         {
         }
-    }
-
-    /// <summary>No network in a benchmark: requests never complete.</summary>
-    private sealed class NoNetwork : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
     }
 }

@@ -19,7 +19,7 @@ public class EscapeKeyTests
             SaveFileFormat.Write(f, new PlayerData { level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true, upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1 });
         }
         Engine? engine = null;
-        EngineServices services = HeadlessHost.TestServices(dir, new NoNetwork(), new HouseAdvertising(a => engine!.Post(a)));
+        EngineServices services = HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(a => engine!.Post(a)));
         engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, scene);
         var host = new HeadlessHost(engine);
         host.Step(2);
@@ -84,10 +84,5 @@ public class EscapeKeyTests
         EscapeKey.Press(engine, scratch);
         host.Step(2);
         Assert.Equal("Main Menu", engine.ActiveScene);
-    }
-
-    private sealed class NoNetwork : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
     }
 }

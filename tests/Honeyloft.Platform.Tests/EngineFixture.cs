@@ -18,7 +18,7 @@ internal sealed class EngineFixture
             Random = new SeededRandom(seed),
             Clock = new SettableClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local)),
             Files = new FolderFiles(Path.GetTempPath()),
-            Http = new NoHttp(),
+            Http = new UnansweredHttp(),
             Log = Log,
             Audio = new SilentAudio(),
             Browser = new RecordingBrowser(),
@@ -55,10 +55,6 @@ internal sealed class EngineFixture
         return o;
     }
 
-    private sealed class NoHttp : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
-    }
 }
 
 /// <summary>A behaviour that writes every handler call into a shared journal.</summary>

@@ -41,7 +41,7 @@ public class GameSheetsTests
             });
         }
         Engine? engine = null;
-        EngineServices services = HeadlessHost.TestServices(dir, new NoNetwork(), new HouseAdvertising(a => engine!.Post(a)));
+        EngineServices services = HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(a => engine!.Post(a)));
         engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" });
         var host = new HeadlessHost(engine);
         host.Step();
@@ -74,10 +74,5 @@ public class GameSheetsTests
         {
             Assert.True(SpriteArt.Sheets.TryGetValue(s.Sheet, out int count) && s.Index >= 0 && s.Index < count, $"{s} is not drawn by the art");
         }
-    }
-
-    private sealed class NoNetwork : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
     }
 }

@@ -30,7 +30,7 @@ public sealed class RenderTests : IDisposable
         var content = new ContentCatalog();
         Sheets.Counts.ToList().ForEach(s => content.AddSheet(s.Key, s.Value));
         content.AddScene("Test", build);
-        var engine = new Engine(HeadlessHost.TestServices(Path.GetTempPath(), new NoNetwork(), null!), content);
+        var engine = new Engine(HeadlessHost.TestServices(Path.GetTempPath(), new UnansweredHttp(), null!), content);
         engine.LoadScene("Test");
         engine.RunFrame(Engine.FixedStep);
         return engine;
@@ -196,9 +196,4 @@ public sealed class RenderTests : IDisposable
     private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
 
     public void Dispose() => _renderer.Dispose();
-
-    private sealed class NoNetwork : IHttp
-    {
-        public HttpRequest Get(string address) => new(address);
-    }
 }
