@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Honeyloft.Desktop.Tests.Window;
 
@@ -18,6 +20,10 @@ public static class WindowRun
         }
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The settings file beside the program names the player's own board on the default port; a
+        // test run must neither join that board nor collide with another run's, so each run gets an
+        // unused loopback port of its own (its embedded board then lives in the run's data folder).
+        start.Environment["HONEYLOFT_LEADERBOARD_URL"] = $"http://127.0.0.1:{FreePort()}";
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
@@ -27,6 +33,13 @@ public static class WindowRun
             throw new TimeoutException("The window program did not quit within two minutes.");
         }
         return new Result(p.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public static string TempFolder()
