@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Honeyloft.Platform.Services;
 
 /// <summary>
@@ -8,14 +10,27 @@ namespace Honeyloft.Platform.Services;
 /// Every request completes, whatever goes wrong on the way: a routine that waits for it has no time
 /// limit of its own and would otherwise wait for ever. Error texts say what failed, never where: the
 /// address carries the query, and with it the key of the service.
+/// <para>
+/// Each request goes on the wire at most once: a connection serves one request and is closed, so the
+/// handler has no reused connection to fail on and nothing to send again (a resent ID request would
+/// waste a player ID). Redirects are answers, not instructions: following one would hand the query,
+/// key included, to an address nobody configured. An answer is read up to <see cref="MaxAnswerBytes"/>
+/// and no further, so a broken or hostile service cannot fill the game's memory.
+/// </para>
 /// </remarks>
 public sealed class HttpClientService : IHttp, IDisposable
 {
+    /// <summary>The longest answer read; a 50-row table is a few KB.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     private const string MalformedAddress = "Malformed address";
+    private static readonly HttpRequestOptionsKey<bool> Connected = new("Honeyloft.Connected");
+    private const string AnswerTooLong = "Answer too long";
 
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
     private readonly Task _ready;
+    private readonly TimeSpan _timeout;
 
     /// <param name="post">Queues work for the game thread (the engine's Post).</param>
     /// <param name="timeout">The client's own time limit for one request.</param>
@@ -24,7 +39,15 @@ public sealed class HttpClientService : IHttp, IDisposable
     {
         _post = post;
         _ready = ready ?? Task.CompletedTask;
-        _client = new HttpClient { Timeout = timeout };
+        _timeout = timeout;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            MaxResponseHeadersLength = MaxAnswerBytes / 1024,
+            ConnectCallback = ConnectOnceAsync,
+        };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public HttpRequest Get(string address)
@@ -67,14 +90,43 @@ public sealed class HttpClientService : IHttp, IDisposable
         {
             // A service that failed to start is simply not there; the request below says so.
         }
-        using HttpResponseMessage response = await _client.GetAsync(uri).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            return ($"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}", string.Empty);
-        }
+        // One limit for the whole exchange, the body included (the client's own limit ends with the head).
+        using var limit = new CancellationTokenSource(_timeout);
         try
         {
-            return (null, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            return await ExchangeAsync(uri, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return ("Request timeout", string.Empty);
+        }
+    }
+
+    private async Task<(string? Error, string Text)> ExchangeAsync(Uri uri, CancellationToken cancellationToken)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        message.Headers.ConnectionClose = true;
+        using HttpResponseMessage response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+        int status = (int)response.StatusCode;
+        if (status is >= 300 and < 400)
+        {
+            return ($"Redirects are not followed (HTTP {status})", string.Empty);
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            return ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty);
+        }
+        byte[]? body = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
+        if (body is null)
+        {
+            return (AnswerTooLong, string.Empty);
+        }
+        // The bytes are decoded as the answer's own head says (character set, byte-order mark).
+        using var bounded = new ByteArrayContent(body);
+        bounded.Headers.ContentType = response.Content.Headers.ContentType;
+        try
+        {
+            return (null, await bounded.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
         }
         catch (InvalidOperationException e) when (e is not ObjectDisposedException)
         {
@@ -83,11 +135,59 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the connection for a request, unless that request has had one already: the handler sends a
+    /// request again on a new connection when the old one closed before any answer, and that second
+    /// connection is where it is stopped.
+    /// </summary>
+    private static async ValueTask<Stream> ConnectOnceAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    {
+        HttpRequestOptions options = context.InitialRequestMessage.Options;
+        if (options.TryGetValue(Connected, out bool connected) && connected)
+        {
+            throw new ResendRefusedException();
+        }
+        options.Set(Connected, true);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The whole body, or null as soon as it proves longer than <see cref="MaxAnswerBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            return null;
+        }
+        using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        var buffer = new byte[MaxAnswerBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(length), cancellationToken).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer[..length];
+            }
+            length += n;
+        }
+        return null;
+    }
+
     /// <summary>A short text for what went wrong; exception messages can carry the address, so none is used.</summary>
     private static string Describe(Exception e) => e switch
     {
-        OperationCanceledException { InnerException: TimeoutException } => "Request timeout",
         OperationCanceledException or ObjectDisposedException => "Request cancelled",
+        HttpRequestException { InnerException: ResendRefusedException } => "Connection closed without an answer",
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Secure connection failed",
@@ -96,4 +196,12 @@ public sealed class HttpClientService : IHttp, IDisposable
     };
 
     public void Dispose() => _client.Dispose();
+
+    private sealed class ResendRefusedException : Exception
+    {
+        public ResendRefusedException()
+            : base("The request was sent once already.")
+        {
+        }
+    }
 }

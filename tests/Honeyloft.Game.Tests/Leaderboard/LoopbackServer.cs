@@ -34,12 +34,15 @@ public sealed record SeenRequest(string Path, string Query)
 /// <summary>How the server answers one request.</summary>
 public sealed class Reply
 {
-    private Reply(int status, string body, Task? release, string charset = "utf-8")
+    private Reply(int status, string body, Task? release, string charset = "utf-8", string? location = null, bool drop = false, bool unsized = false)
     {
         Status = status;
         Body = body;
         Release = release;
         Charset = charset;
+        Location = location;
+        Drop = drop;
+        Unsized = unsized;
     }
 
     public int Status { get; }
@@ -52,6 +55,15 @@ public sealed class Reply
     /// <summary>The character set the answer claims in its Content-Type; the body is sent as UTF-8 whatever it says.</summary>
     public string Charset { get; }
 
+    /// <summary>Sent as the Location header (a redirect).</summary>
+    public string? Location { get; }
+
+    /// <summary>The request is read and the connection closed without a word.</summary>
+    public bool Drop { get; }
+
+    /// <summary>No Content-Length: the body runs until the connection closes.</summary>
+    public bool Unsized { get; }
+
     public static Reply Ok(string body = "") => new(200, body, null);
 
     public static Reply Error(int status) => new(status, "refused", null);
@@ -63,6 +75,13 @@ public sealed class Reply
 
     /// <summary>A successful answer that names a character set of its own.</summary>
     public static Reply InCharset(string charset, string body) => new(200, body, null, charset);
+
+    public static Reply Redirect(string location) => new(302, string.Empty, null, location: location);
+
+    public static Reply Dropped() => new(200, string.Empty, null, drop: true);
+
+    /// <summary>A successful answer whose length the head does not announce.</summary>
+    public static Reply Unannounced(string body) => new(200, body, null, unsized: true);
 }
 
 /// <summary>
@@ -136,13 +155,22 @@ public sealed class LoopbackServer : IDisposable
                 {
                     await reply.Release.WaitAsync(_stop.Token);
                 }
+                if (reply.Drop)
+                {
+                    return;
+                }
                 byte[] body = Encoding.UTF8.GetBytes(reply.Body);
                 string head = "HTTP/1.1 " + reply.Status + " " + Reason(reply.Status) + "\r\n"
                               + "Content-Type: text/plain; charset=" + reply.Charset + "\r\n"
-                              + "Content-Length: " + body.Length + "\r\n"
+                              + (reply.Location is null ? "" : "Location: " + reply.Location + "\r\n")
+                              + (reply.Unsized ? "" : "Content-Length: " + body.Length + "\r\n")
                               + "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
+                if (reply.Unsized)
+                {
+                    client.Client.Shutdown(SocketShutdown.Send);
+                }
                 // The client has its answer once it hangs up; after that only the hand-over to the game remains.
                 while (await stream.ReadAsync(new byte[64], _stop.Token) > 0)
                 {
@@ -180,6 +208,7 @@ public sealed class LoopbackServer : IDisposable
     private static string Reason(int status) => status switch
     {
         200 => "OK",
+        302 => "Found",
         403 => "Forbidden",
         404 => "Not Found",
         500 => "Internal Server Error",
