@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Honeyloft.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Honeyloft.Benchmarks.FrameBenchmarks).Assembly).Run(args);
+// "--write-save DIR" writes the save file of a player past both tutorials on day 3 into DIR, for the
+// window benchmark's runs of a shift (bench/window-side-by-side.sh); everything else is BenchmarkDotNet's.
+if (args is ["--write-save", string folder])
+{
+    BenchmarkSave.Write(folder);
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -1,0 +1,20 @@
+using Honeyloft.Game.State;
+
+namespace Honeyloft.Benchmarks;
+
+/// <summary>The player the benchmarks play: day 3, both tutorials done, a name of their own, no upgrades.</summary>
+public static class BenchmarkSave
+{
+    public static PlayerData Record() => new()
+    {
+        level = 3, storytutorial = -1, dailytutorial = -1, NameGranted = true, ID = 7, Name = "BENCH",
+        upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1, currency = 500,
+    };
+
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using FileStream f = File.Create(Path.Combine(folder, "honeyloft-playersavefile.dat"));
+        SaveFileFormat.Write(f, Record());
+    }
+}
