@@ -83,6 +83,10 @@ public static class LeaderboardServer
         {
             throw new ArgumentException("Rate limits must be 0 (off) or more, and the window longer than zero.");
         }
+        if (options.MaxDay < 0 || options.MaxCakes < 0 || options.MaxCoins < 0)
+        {
+            throw new ArgumentException("The caps on day, cakes and coins must be 0 or more.");
+        }
         if (options.Urls is null || options.Urls.Count == 0)
         {
             throw new ArgumentException("Name at least one address to listen on.");
@@ -130,17 +134,20 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<IPostConfigureOptions<LoggerFilterOptions>, LoggingGuard>();
 
         builder.Services.AddSingleton(new QueryScrubber(key));
-        builder.Services.AddRateLimiter(limiter =>
-            ClientRateLimits.Configure(limiter, options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
+        builder.Services.AddSingleton(new RateLimitSettings(options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
+        builder.Services.AddSingleton<RateCounter>(new MemoryRateCounter(options.Time, options.RateLimitWindow));
 
         var app = builder.Build();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
+            new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardProtocol).FullName!));
 
         app.UseMiddleware<RequestLogMiddleware>();
-        app.UseRateLimiter();
-        app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync);
-        app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync);
+        app.UseMiddleware<ClientRateLimits>();
+        app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync)
+            .WithMetadata(new RateLimitedExchange(_ => Allowance.Posts));
+        app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync)
+            .WithMetadata(new RateLimitedExchange(request => request.Query.ContainsKey("firstpost") ? Allowance.IdRequests : null));
         app.MapGet("/health", protocol.HandleHealthAsync);
         return app;
     }

@@ -44,12 +44,33 @@ public sealed class LeaderboardServerOptions
     /// <summary>The length of one rate-limit window.</summary>
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>The highest story day a score post may store.</summary>
+    public int MaxDay { get; set; } = DefaultMaxDay;
+
+    /// <summary>The highest total of daily cakes a score post may store.</summary>
+    public int MaxCakes { get; set; } = DefaultMaxCakes;
+
+    /// <summary>The highest number of coins a score post may store.</summary>
+    public int MaxCoins { get; set; } = DefaultMaxCoins;
+
+    /// <summary>
+    /// Far beyond what years of play reach, and far below the 32-bit end a forged post aims at.
+    /// </summary>
+    public const int DefaultMaxDay = 1_000_000;
+
+    public const int DefaultMaxCakes = 100_000_000;
+
+    public const int DefaultMaxCoins = 1_000_000_000;
+
     /// <summary>
     /// Sets up logging. When null the service logs to the console. Whatever is set here, the
     /// framework's own request logs (which would carry the key) stay off; the service writes its
     /// own request log with the key scrubbed.
     /// </summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>The clock of rate-limit windows and of the periodic log lines; tests set a fake one.</summary>
+    internal TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>The SQLite file used when no database is named: the user's data folder + honeyloft/leaderboard.db.</summary>
     public static string DefaultDatabasePath =>

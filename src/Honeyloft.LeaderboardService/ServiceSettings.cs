@@ -11,19 +11,22 @@ namespace Honeyloft.LeaderboardService;
 internal static class ServiceSettings
 {
     public const string KeyVariable = "HONEYLOFT_LEADERBOARD_KEY";
+    public const string KeyFileVariable = "HONEYLOFT_LEADERBOARD_KEY_FILE";
     public const string PostgresVariable = "HONEYLOFT_LEADERBOARD_POSTGRES";
     public const string SettingsFileName = "appsettings.json";
 
     public const string Usage = """
-        Usage: Honeyloft.LeaderboardService [--urls URL[;URL...]] [--db FILE | --postgres CONNECTION] [--settings FILE]
+        Usage: Honeyloft.LeaderboardService [--urls URL[;URL...]] [--db FILE | --postgres CONNECTION] [--key-file FILE] [--settings FILE]
 
           --urls URL        where to listen (default http://127.0.0.1:5080, loopback only)
           --db FILE         SQLite database file (default: the user's data folder, honeyloft/leaderboard.db)
           --postgres CONN   PostgreSQL connection string, e.g. "Host=127.0.0.1;Database=honeyloft;Username=honeyloft;Password=..."
                             (also from HONEYLOFT_LEADERBOARD_POSTGRES, which keeps a password out of the process list)
+          --key-file FILE   read the board's key from FILE, which only its owner may read (chmod 600 FILE)
           --settings FILE   a JSON settings file (default appsettings.json beside the program, if present)
 
-        The board's key comes from HONEYLOFT_LEADERBOARD_KEY or Leaderboard:Key in the settings file.
+        The board's key comes from --key-file, HONEYLOFT_LEADERBOARD_KEY, HONEYLOFT_LEADERBOARD_KEY_FILE,
+        or Leaderboard:Key or Leaderboard:KeyFile in the settings file, in that order.
         """;
 
     /// <summary>Thrown for anything the operator has to fix; the message says what.</summary>
@@ -85,7 +88,11 @@ internal static class ServiceSettings
         options.SqlitePath = sqlite;
         options.PostgresConnectionString = postgres;
 
-        options.Key = NonEmpty(environment(KeyVariable)) ?? NonEmpty(section["Key"]);
+        options.Key = ReadKeyFile(commandLine.GetValueOrDefault("key-file"))
+            ?? NonEmpty(environment(KeyVariable))
+            ?? ReadKeyFile(NonEmpty(environment(KeyFileVariable)))
+            ?? NonEmpty(section["Key"])
+            ?? ReadKeyFile(NonEmpty(section["KeyFile"]));
         if (options.Key is null)
         {
             throw new SettingsException($"No leaderboard key is configured. Set {KeyVariable} (or Leaderboard:Key in the settings file) to the key the game sends.");
@@ -94,6 +101,9 @@ internal static class ServiceSettings
         options.Board = NonEmpty(section["Board"]) ?? options.Board;
         options.IdRequestsPerWindow = ReadInt(section, "IdRequestsPerWindow") ?? options.IdRequestsPerWindow;
         options.PostsPerWindow = ReadInt(section, "PostsPerWindow") ?? options.PostsPerWindow;
+        options.MaxDay = ReadInt(section, "MaxDay") ?? options.MaxDay;
+        options.MaxCakes = ReadInt(section, "MaxCakes") ?? options.MaxCakes;
+        options.MaxCoins = ReadInt(section, "MaxCoins") ?? options.MaxCoins;
         if (ReadInt(section, "RateLimitWindowSeconds") is { } seconds)
         {
             options.RateLimitWindow = TimeSpan.FromSeconds(seconds);
@@ -116,7 +126,7 @@ internal static class ServiceSettings
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
     {
-        string[] known = ["urls", "db", "postgres", "settings"];
+        string[] known = ["urls", "db", "postgres", "key-file", "settings"];
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
@@ -173,6 +183,24 @@ internal static class ServiceSettings
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
             ? value
             : throw new SettingsException($"Leaderboard:{name} must be a whole number, 0 or more (it is \"{text}\").");
+    }
+
+    private static string? ReadKeyFile(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            return NonEmpty(SecretFile.Read(path)) ?? throw new SettingsException($"The key file {path} is empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException(e is FileNotFoundException or DirectoryNotFoundException
+                ? $"The key file {path} does not exist."
+                : e.Message);
+        }
     }
 
     private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;

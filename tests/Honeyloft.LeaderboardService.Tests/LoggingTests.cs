@@ -65,6 +65,9 @@ public sealed class LoggingTests
         await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&hash={key}&hash={key}");
         await service.GetAsync($"/postleaderboarddata.php?id=honeyloft&name={key}&level=x&targetshit=1&currency=1&hash={key}&playerid={id}");
         await service.GetAsync($"/getleaderboarddata.php?id=honeyloft&firstpost=true&hash={key}");
+        await service.GetAsync($"/{key}/getleaderboarddata.php?id=honeyloft");
+        await service.GetAsync($"/getleaderboarddata.php/{key.ToLowerInvariant()}");
+        await service.GetAsync($"/{Uri.EscapeDataString(key[..4])}{key[4..]}");
         // Kestrel itself refuses a NUL in the target, and would quote the target in its log.
         var refused = await SendRawAsync(service.Host.BaseAddress, $"GET /postleaderboarddata.php?hash={key}\u0000 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
         await service.DisposeAsync();
@@ -88,6 +91,19 @@ public sealed class LoggingTests
         // Asked to close, the server answers and hangs up; read until it does.
         using var reader = new StreamReader(stream, Encoding.ASCII);
         return await reader.ReadToEndAsync();
+    }
+
+    [Theory]
+    [InlineData("/getleaderboarddata.php", "/getleaderboarddata.php")]
+    [InlineData("/SECRETKEY123", "/***")]
+    [InlineData("/a/secretkey123/b", "/a/***/b")]
+    [InlineData("/x%2FSECRETKEY123", "/x%2F***")]
+    [InlineData("/x%2F%53ECRETKEY123", "/x/***")]
+    public void The_scrubber_takes_the_key_out_of_a_path(string path, string expected)
+    {
+        var scrubbed = new QueryScrubber("SECRETKEY123").ScrubPath(path);
+
+        Assert.Equal(expected, scrubbed);
     }
 
     [Theory]

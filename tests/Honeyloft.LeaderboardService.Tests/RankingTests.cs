@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Honeyloft.LeaderboardService.Tests;
 
 public sealed class RankingTests
@@ -74,18 +76,51 @@ public sealed class RankingTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Days_at_the_ends_of_the_32_bit_range_are_stored_and_ranked(string backend)
+    public async Task Standings_up_to_the_caps_are_stored_and_ranked(string backend)
     {
-        await using var service = await ServiceUnderTest.StartAsync(backend);
+        await using var service = await ServiceUnderTest.StartAsync(backend, Caps);
         var high = await service.NewRegisteredPlayerAsync();
         var low = await service.NewRegisteredPlayerAsync();
 
-        await service.PostScoreAsync(high, $"PLAYER{high}", int.MaxValue, int.MaxValue, int.MaxValue);
-        await service.PostScoreAsync(low, $"PLAYER{low}", int.MinValue, int.MinValue, int.MinValue);
+        var highPost = await service.PostScoreAsync(high, $"PLAYER{high}", 50, 600, 7000);
+        var lowPost = await service.PostScoreAsync(low, $"PLAYER{low}", 0, 0, 0);
 
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], new[] { highPost.Status, lowPost.Status });
         var rows = await service.ReadPlayersAsync();
-        Assert.Equal(new PlayerRow(high, $"PLAYER{high}", int.MaxValue, int.MaxValue, int.MaxValue), rows[high]);
-        Assert.Equal(new PlayerRow(low, $"PLAYER{low}", int.MinValue, int.MinValue, int.MinValue), rows[low]);
-        Assert.Equal($"PLAYER{high} 2147483647 PLAYER{low} -2147483648", await service.DownloadAsync());
+        Assert.Equal(new PlayerRow(high, $"PLAYER{high}", 50, 600, 7000), rows[high]);
+        Assert.Equal($"PLAYER{high} 50 PLAYER{low} 0", await service.DownloadAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(ImpossibleStandings))]
+    public async Task Impossible_standings_are_refused_and_change_nothing(string backend, int level, int cakes, int coins, string expected)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Caps);
+        var id = await service.NewRegisteredPlayerAsync();
+        await service.PostScoreAsync(id, $"PLAYER{id}", 2, 2, 2);
+
+        var answer = await service.PostScoreAsync(id, $"PLAYER{id}", level, cakes, coins);
+
+        Assert.Equal(new Answer(HttpStatusCode.BadRequest, "BAD REQUEST: " + expected), answer);
+        Assert.Equal(new PlayerRow(id, $"PLAYER{id}", 2, 2, 2), (await service.ReadPlayersAsync())[id]);
+    }
+
+    public static IEnumerable<object[]> ImpossibleStandings() => Backends.Cross(
+    [
+        [-1, 0, 0, "level must be a whole number from 0 to 50"],
+        [int.MinValue, 0, 0, "level must be a whole number from 0 to 50"],
+        [51, 0, 0, "level must be a whole number from 0 to 50"],
+        [int.MaxValue, 0, 0, "level must be a whole number from 0 to 50"],
+        [1, -5, 0, "targetshit must be a whole number from 0 to 600"],
+        [1, 601, 0, "targetshit must be a whole number from 0 to 600"],
+        [1, 0, -1, "currency must be a whole number from 0 to 7000"],
+        [1, 0, 7001, "currency must be a whole number from 0 to 7000"],
+    ]);
+
+    private static void Caps(LeaderboardServerOptions options)
+    {
+        options.MaxDay = 50;
+        options.MaxCakes = 600;
+        options.MaxCoins = 7000;
     }
 }

@@ -91,6 +91,38 @@ public sealed class RateLimitTests
         Assert.Equal("3", await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public async Task Every_spelling_that_reaches_an_exchange_counts_against_its_limit(string backend, string getPath, string postPath)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend, Limits);
+
+        var ids = new List<Answer>();
+        for (var i = 0; i < 3; i++)
+        {
+            ids.Add(await service.GetAsync(getPath + "?id=honeyloft&firstpost=true"));
+        }
+        var id = int.Parse(ids[0].Body, System.Globalization.CultureInfo.InvariantCulture);
+        var posts = new List<Answer>();
+        for (var i = 1; i <= 4; i++)
+        {
+            posts.Add(await service.GetAsync($"{postPath}?id=honeyloft&name=&level={i}&targetshit=0&currency=0&hash={service.Key}&playerid={id}"));
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], ids.Select(answer => answer.Status));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], posts.Select(answer => answer.Status));
+        Assert.Equal(2, (await service.ReadPlayersAsync()).Count);
+        Assert.Equal(3, (await service.ReadPlayersAsync())[id].Level);
+    }
+
+    public static IEnumerable<object[]> Spellings => Backends.Cross(
+    [
+        ["/getleaderboarddata.php/", "/postleaderboarddata.php/"],
+        ["/GetLeaderboardData.PHP", "/POSTLEADERBOARDDATA.PHP"],
+        ["/getleaderboarddata%2Ephp", "/postleaderboarddata%2ephp"],
+        ["/getleaderboarddata%2ephp/", "/PostLeaderboardData%2EPHP/"],
+    ]);
+
     private static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> ConnectFrom(IPAddress local) =>
         async (context, cancellationToken) =>
         {

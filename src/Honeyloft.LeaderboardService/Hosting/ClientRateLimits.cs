@@ -1,52 +1,91 @@
-using System.Threading.RateLimiting;
 using Honeyloft.LeaderboardService.Protocol;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Honeyloft.LeaderboardService.Hosting;
 
+/// <summary>What a limited request uses up.</summary>
+internal enum Allowance
+{
+    IdRequests,
+    Posts,
+}
+
+/// <summary>
+/// Marks an endpoint as limited and says which allowance a request to it uses, if any.
+/// Limits hang on the endpoint the request was routed to, so every spelling of a path that
+/// reaches an exchange (another letter case, a trailing "/", an encoded dot) counts.
+/// </summary>
+internal sealed class RateLimitedExchange(Func<HttpRequest, Allowance?> classify)
+{
+    public Allowance? Classify(HttpRequest request) => classify(request);
+}
+
 /// <summary>
 /// Per-address limits on the requests that create or change rows: ID requests (each makes
-/// a new player) and posts. Downloads only read and go unlimited. The limiter runs before
-/// the key is checked, so guessing keys is limited too.
+/// a new player) and posts. Downloads only read and go unlimited. The limits are checked
+/// before the key, so guessing keys is limited too.
 /// </summary>
-internal static class ClientRateLimits
+internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter, RateLimitSettings settings)
 {
     public const string Refusal = "TOO MANY REQUESTS";
 
-    public static void Configure(RateLimiterOptions options, int idRequestsPerWindow, int postsPerWindow, TimeSpan window)
+    public async Task InvokeAsync(HttpContext context)
     {
-        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.OnRejected = async (context, _) =>
-            await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context.HttpContext).ConfigureAwait(false);
-        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        if (context.GetEndpoint()?.Metadata.GetMetadata<RateLimitedExchange>()?.Classify(context.Request) is { } allowance)
         {
-            var (kind, limit) = Classify(context.Request, idRequestsPerWindow, postsPerWindow);
-            if (kind is null || limit <= 0)
+            var limit = allowance == Allowance.Posts ? settings.PostsPerWindow : settings.IdRequestsPerWindow;
+            if (limit > 0)
             {
-                return RateLimitPartition.GetNoLimiter(string.Empty);
+                var bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+                if (!await counter.TryCountAsync(bucket, limit, context.RequestAborted).ConfigureAwait(false))
+                {
+                    await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context).ConfigureAwait(false);
+                    return;
+                }
             }
-            var partition = kind + " " + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
-            return RateLimitPartition.GetFixedWindowLimiter(partition, _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limit,
-                Window = window,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
-        });
+        }
+        await next(context).ConfigureAwait(false);
     }
+}
 
-    private static (string? Kind, int Limit) Classify(HttpRequest request, int idRequestsPerWindow, int postsPerWindow)
+internal sealed record RateLimitSettings(int IdRequestsPerWindow, int PostsPerWindow, TimeSpan Window);
+
+/// <summary>Counts requests per bucket in fixed windows of time.</summary>
+internal abstract class RateCounter(TimeProvider time, TimeSpan window)
+{
+    protected TimeSpan Window => window;
+
+    /// <summary>The number of the window that holds this moment; every instance agrees on it.</summary>
+    protected long CurrentWindow() => time.GetUtcNow().UtcTicks / window.Ticks;
+
+    /// <summary>Counts one request in the bucket and says whether it is still within the limit.</summary>
+    public abstract ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken);
+}
+
+/// <summary>The counters of a service that is alone on its database.</summary>
+internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : RateCounter(time, window)
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private long _window = -1;
+
+    public override ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
     {
-        if (request.Path.Equals(LeaderboardProtocol.PostPath, StringComparison.OrdinalIgnoreCase))
+        var current = CurrentWindow();
+        lock (_gate)
         {
-            return ("post", postsPerWindow);
+            if (current != _window)
+            {
+                _counts.Clear();
+                _window = current;
+            }
+            _counts.TryGetValue(bucket, out var count);
+            if (count >= limit)
+            {
+                return ValueTask.FromResult(false);
+            }
+            _counts[bucket] = count + 1;
+            return ValueTask.FromResult(true);
         }
-        if (request.Path.Equals(LeaderboardProtocol.GetPath, StringComparison.OrdinalIgnoreCase) && request.Query.ContainsKey("firstpost"))
-        {
-            return ("id", idRequestsPerWindow);
-        }
-        return (null, 0);
     }
 }

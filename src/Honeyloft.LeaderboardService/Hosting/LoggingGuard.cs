@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 namespace Honeyloft.LeaderboardService.Hosting;
 
 /// <summary>
-/// Keeps the framework's loggers that write raw request targets silent, whatever levels the
+/// Keeps the framework's loggers that write raw request targets or paths silent, whatever levels the
 /// operator or the embedding program configured: the query of every posting request holds
 /// the board's key. Runs after all other filter settings and adds, for every provider named
 /// in them and for all providers, the most specific rule there can be for these categories.
@@ -17,6 +17,8 @@ internal sealed class LoggingGuard : IPostConfigureOptions<LoggerFilterOptions>
         "Microsoft.AspNetCore.Hosting.Diagnostics",
         // Shows the request target of a malformed request when enabled.
         "Microsoft.AspNetCore.Server.Kestrel.BadRequests",
+        // "No candidates found for the request path '/...'": the path can hold the key as well.
+        "Microsoft.AspNetCore.Routing",
         // Logs whole requests when someone adds it.
         "Microsoft.AspNetCore.HttpLogging",
     ];

@@ -1,13 +1,31 @@
 namespace Honeyloft.LeaderboardService.Hosting;
 
 /// <summary>
-/// Takes the key out of a query string before it is written anywhere: the value of every
+/// Takes the key out of a request line before it is written anywhere: the value of every
 /// "hash" (however its name is spelt or encoded), and the key itself wherever else a
-/// careless caller put it.
+/// careless caller put it, the path included.
 /// </summary>
 internal sealed class QueryScrubber(string key)
 {
     public const string Redacted = "***";
+
+    /// <summary>The path with every copy of the key, in any letter case or encoding, replaced.</summary>
+    public string ScrubPath(string path)
+    {
+        if (key.Length == 0 || path.Length < key.Length)
+        {
+            return path;
+        }
+        if (path.Contains(key, StringComparison.OrdinalIgnoreCase))
+        {
+            return path.Replace(key, Redacted, StringComparison.OrdinalIgnoreCase);
+        }
+        // The framework leaves "%2F" encoded in a path; a key holding "/" would hide behind it.
+        var decoded = Decode(path);
+        return decoded.Contains(key, StringComparison.OrdinalIgnoreCase)
+            ? decoded.Replace(key, Redacted, StringComparison.OrdinalIgnoreCase)
+            : path;
+    }
 
     public string Scrub(string query)
     {

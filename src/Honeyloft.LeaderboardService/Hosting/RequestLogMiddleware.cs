@@ -22,7 +22,7 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
         {
             if (logger.IsEnabled(LogLevel.Information))
             {
-                LogRequest(logger, context.Request.Method, context.Request.Path.Value ?? "",
+                LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),
                     scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress(context.Connection.RemoteIpAddress),
                     context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }

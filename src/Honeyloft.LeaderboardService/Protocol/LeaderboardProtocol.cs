@@ -16,7 +16,7 @@ namespace Honeyloft.LeaderboardService.Protocol;
 /// name change always gets 200, because the game shows its body to the player: acceptance,
 /// "NAME ALREADY IN USE" and the refusals of a name the player typed all read as text there.
 /// </remarks>
-internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, ILogger logger)
+internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, StandingLimits limits, ILogger logger)
 {
     public const string PostPath = "/postleaderboarddata.php";
     public const string GetPath = "/getleaderboarddata.php";
@@ -138,6 +138,10 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         if (ReadStanding(query, out var id, out var level, out var cakes, out var coins) is { } valueRefusal)
         {
             return valueRefusal;
+        }
+        if (limits.Refusal(level, cakes, coins) is { } rangeRefusal)
+        {
+            return Reply.BadRequest(rangeRefusal);
         }
         var name = query.Get("name")!;
         // A player without an accepted name posts an empty name (or the first-start placeholder).
