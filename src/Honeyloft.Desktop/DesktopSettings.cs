@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Honeyloft.Game;
 using Honeyloft.Platform.Services;
 
@@ -30,7 +31,7 @@ public sealed class DesktopSettings
         {
             try
             {
-                settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(file), JsonOptions) ?? new DesktopSettings();
+                settings = JsonSerializer.Deserialize(File.ReadAllText(file), DesktopSettingsJson.Default.DesktopSettings) ?? new DesktopSettings();
             }
             catch (JsonException e)
             {
@@ -56,11 +57,12 @@ public sealed class DesktopSettings
         settings.Adverts.Validate();
         return settings;
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 }
+
+/// <summary>The settings file's reader, generated at build time so the ahead-of-time compiled game needs no reflection.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[JsonSerializable(typeof(DesktopSettings))]
+internal sealed partial class DesktopSettingsJson : JsonSerializerContext;

@@ -1,4 +1,8 @@
-using System.Reflection;
+using Honeyloft.Game.Daily;
+using Honeyloft.Game.Leaderboard;
+using Honeyloft.Game.Menus;
+using Honeyloft.Game.Splash;
+using Honeyloft.Game.Story;
 using Honeyloft.Platform;
 
 namespace Honeyloft.Game.Data;
@@ -12,14 +16,28 @@ internal interface IContentModule
 /// <summary>Collects every content module of the game.</summary>
 public static class GameContent
 {
+    // Listed by hand rather than found by reflection, so the ahead-of-time compiled game keeps them all;
+    // a test checks that no module of the assembly is missing here.
+    internal static IContentModule[] Modules() =>
+    [
+        new Sheets.Module(),
+        new PreloaderScene(),
+        new MainMenuScene(),
+        new SettingsScene(),
+        new UpgradesScene(),
+        new LeaderboardScene(),
+        new StoryTemplates(),
+        new LevelScene(),
+        new ResultScenes(),
+        new DailyTemplates(),
+        new DailyScene(),
+    ];
+
     public static void Register(ContentCatalog content)
     {
-        foreach (Type t in typeof(GameContent).Assembly.GetTypes())
+        foreach (IContentModule module in Modules())
         {
-            if (!t.IsAbstract && typeof(IContentModule).IsAssignableFrom(t))
-            {
-                ((IContentModule)Activator.CreateInstance(t, nonPublic: true)!).Register(content);
-            }
+            module.Register(content);
         }
     }
 }

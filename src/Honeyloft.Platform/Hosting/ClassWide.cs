@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
@@ -11,11 +12,19 @@ namespace Honeyloft.Platform.Hosting;
 /// so they are right even when a value was changed before the first reset. Lists and dictionaries are
 /// refilled in place, because the game's lists are created once and never replaced.
 /// </summary>
+/// <remarks>
+/// Only test hosts use this: it loads a second copy of the assembly from its file and walks its types,
+/// which a trimmed or ahead-of-time compiled program cannot do.
+/// </remarks>
 public static class ClassWide
 {
+    private const string TestHostsOnly = "Reads the assembly's static fields by reflection and loads a fresh copy of its file; for test hosts only.";
+
     private static readonly Dictionary<Assembly, List<(FieldInfo Field, object? Initial)>> Initials = new();
     private static readonly Lock Gate = new();
 
+    [RequiresUnreferencedCode(TestHostsOnly)]
+    [RequiresAssemblyFiles(TestHostsOnly)]
     public static void Reset(Assembly assembly)
     {
         lock (Gate)
@@ -52,6 +61,8 @@ public static class ClassWide
         }
     }
 
+    [RequiresUnreferencedCode(TestHostsOnly)]
+    [RequiresAssemblyFiles(TestHostsOnly)]
     private static List<(FieldInfo, object?)> ReadInitials(Assembly assembly)
     {
         var fields = new List<(FieldInfo, object?)>();
