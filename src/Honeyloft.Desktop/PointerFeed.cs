@@ -7,8 +7,9 @@ namespace Honeyloft.Desktop;
 /// <summary>
 /// Turns the mouse, read once a window frame, into the engine's finger: a press begins only on the
 /// canvas, and once begun it lasts until the button is let go, wherever the mouse has gone meanwhile
-/// (over a bar, outside the window), so a dragged cake is always put down. While the button is up the
-/// pointer hovers over the canvas and leaves it on the bars and outside the window.
+/// (over a bar, outside the window), so a dragged cake is always put down. As on a touch screen, where
+/// nothing hovers, the game knows of the pointer only while the button is held: a mouse that rests on
+/// the play area collects no falling cake.
 /// </summary>
 internal sealed class PointerFeed
 {
@@ -29,27 +30,19 @@ internal sealed class PointerFeed
             {
                 engine.PointerUp(held);
                 Pressing = false;
-                if (!mouseOnWindow || Letterbox.ToCanvas(mouse, canvas) is null)
-                {
-                    engine.PointerLeave();
-                    _last = null;
-                }
+                Lift(engine);
             }
         }
-        else if ((mouseOnWindow ? Letterbox.ToCanvas(mouse, canvas) : null) is { } point)
+        // A button that went down off the canvas and slid onto it is no press.
+        else if (buttonDown && !_buttonWasDown && (mouseOnWindow ? Letterbox.ToCanvas(mouse, canvas) : null) is { } point)
         {
             MoveTo(engine, point);
-            // A button that went down off the canvas and slid onto it is no press.
-            if (buttonDown && !_buttonWasDown)
-            {
-                engine.PointerDown(point);
-                Pressing = true;
-            }
+            engine.PointerDown(point);
+            Pressing = true;
         }
-        else if (_last is not null)
+        else
         {
-            engine.PointerLeave();
-            _last = null;
+            Lift(engine);
         }
         _buttonWasDown = buttonDown;
     }
@@ -68,6 +61,7 @@ internal sealed class PointerFeed
         engine.PointerUp(_last ?? Vector2.Zero);
         Pressing = false;
         _buttonWasDown = true;
+        Lift(engine);
     }
 
     /// <summary>While the game takes no input (an advert covers it): a press ends and none begins.</summary>
@@ -75,6 +69,16 @@ internal sealed class PointerFeed
     {
         EndPress(engine);
         _buttonWasDown = buttonDown;
+    }
+
+    /// <summary>The finger is off the screen: the game has no pointer position until the next press.</summary>
+    private void Lift(Engine engine)
+    {
+        if (_last is not null)
+        {
+            engine.PointerLeave();
+            _last = null;
+        }
     }
 
     private void MoveTo(Engine engine, Vector2 point)

@@ -19,7 +19,8 @@ public sealed partial class Engine
     /// Contact detection, once per fixed step. Pairs that stopped overlapping end first, then new pairs
     /// begin, then lasting pairs continue, so a party that moves from one area straight into another sees
     /// its contact flags in the order it would on a device. A pair whose area was switched off, hidden or
-    /// removed ends without notifications.
+    /// removed ends too: each party that is still in play hears the end, so that nothing goes on
+    /// believing it touches an area that has gone.
     /// </summary>
     private void DetectContacts()
     {
@@ -65,14 +66,16 @@ public sealed partial class Engine
             {
                 continue;
             }
-            if (!StillTouchable(p.A) || !StillTouchable(p.B))
-            {
-                continue;
-            }
             if (p.Trigger)
             {
-                InvokeAll(p.A.Owner, Handler.TriggerEnd, p.B);
-                InvokeAll(p.B.Owner, Handler.TriggerEnd, p.A);
+                if (InPlay(p.A.Owner))
+                {
+                    InvokeAll(p.A.Owner, Handler.TriggerEnd, p.B);
+                }
+                if (InPlay(p.B.Owner))
+                {
+                    InvokeAll(p.B.Owner, Handler.TriggerEnd, p.A);
+                }
             }
         }
 
@@ -109,7 +112,9 @@ public sealed partial class Engine
         _touching.AddRange(now);
     }
 
-    private static bool StillTouchable(ContactArea a) => a.Enabled && !a.Owner.IsDestroyed && a.Owner.ActiveInHierarchy;
+    private static bool StillTouchable(ContactArea a) => a.Enabled && InPlay(a.Owner);
+
+    private static bool InPlay(GameObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
 
     private static int IndexOf(List<ContactPair> pairs, ContactArea a, ContactArea b)
     {
@@ -124,9 +129,22 @@ public sealed partial class Engine
         return -1;
     }
 
-    private void ForgetContactsOfDestroyed()
+    /// <summary>All areas that touch <paramref name="area"/>, as the last contact detection found them.</summary>
+    public void CollectContacts(ContactArea area, List<ContactArea> into)
     {
-        _touching.RemoveAll(static p => p.A.Owner.IsDestroyed || p.B.Owner.IsDestroyed);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (ContactPair p in _touching)
+        {
+            if (p.A == area && StillTouchable(p.B))
+            {
+                into.Add(p.B);
+            }
+            else if (p.B == area && StillTouchable(p.A))
+            {
+                into.Add(p.A);
+            }
+        }
     }
 
     /// <summary>Whether two areas overlap now, in canvas units.</summary>

@@ -389,7 +389,6 @@ public sealed partial class Engine
             }
         }
         _removals.RemoveAll(static o => o.IsDestroyed);
-        ForgetContactsOfDestroyed();
         ActiveScene = name;
         int firstNew = _roots.Count;
         _buildDepth++;
@@ -498,7 +497,6 @@ public sealed partial class Engine
             DestroyTree(o);
         }
         _removals.Clear();
-        ForgetContactsOfDestroyed();
     }
 
     private void DestroyTree(GameObject o)

@@ -143,8 +143,11 @@ public class InputAndContactTests
         Assert.Equal(new[] { "Cake.collision:Shadow", "Shadow.collision:Cake" }, journal.Where(j => j.Contains(':')));
     }
 
-    [Fact]
-    public void An_area_switched_off_ends_its_contacts_without_notifications()
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("hidden")]
+    [InlineData("removed")]
+    public void A_contact_whose_other_area_goes_away_ends_for_the_party_still_in_play(string how)
     {
         var journal = new List<string>();
         GameObject? customer = null;
@@ -152,15 +155,35 @@ public class InputAndContactTests
         {
             EngineFixture.Box(e, "Cake", 0, 0, 50).Add(new Probe(journal, "Cake"));
             customer = EngineFixture.Box(e, "Customer", 10, 0, 50);
+            customer.Add(new Probe(journal, "Customer"));
         });
         Assert.Contains("Cake.begin:Customer", journal);
+        var contacts = new List<ContactArea>();
+        ContactArea cakeArea = f.Engine.Find("Cake")!.Require<ContactArea>();
+        f.Engine.CollectContacts(cakeArea, contacts);
+        Assert.Single(contacts);
         journal.Clear();
-        customer!.Require<ContactArea>().Enabled = false;
+
+        switch (how)
+        {
+            case "switched off":
+                customer!.Require<ContactArea>().Enabled = false;
+                break;
+            case "hidden":
+                customer!.SetActive(false);
+                break;
+            default:
+                f.Engine.Remove(customer!);
+                break;
+        }
         f.Host.Step(2);
-        Assert.DoesNotContain(journal, j => j.Contains(':'));
-        customer.Require<ContactArea>().Enabled = true;
-        f.Host.Step();
-        Assert.Contains("Cake.begin:Customer", journal);
+
+        Assert.Equal(1, journal.Count(j => j == "Cake.end:Customer"));
+        // Only a customer still in play hears it too.
+        Assert.Equal(how == "switched off" ? 1 : 0, journal.Count(j => j == "Customer.end:Cake"));
+        Assert.DoesNotContain(journal, j => j.Contains(".begin:", StringComparison.Ordinal));
+        f.Engine.CollectContacts(cakeArea, contacts);
+        Assert.Empty(contacts);
     }
 
     [Fact]

@@ -409,7 +409,10 @@ public sealed partial class Buttons : Behaviour
         Engine.Services.Log.Write("Exiting");
         if (CakeMain)
         {
-            collcounter -= 1;
+            // A drop that goes back to the belt has already counted its contacts out; the ends that
+            // follow must not take the count below nothing, or a cake touching two customers would
+            // pass for one touching a single customer.
+            collcounter = MathF.Max(0, collcounter - 1);
         }
     }
 

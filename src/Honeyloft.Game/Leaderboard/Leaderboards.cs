@@ -74,8 +74,24 @@ public sealed partial class Leaderboards : Behaviour
     {
         PlayerData sf = SaveFiles.sf;
         count = 0;
-        StartRoutine(PostScores(PlaceholderName, (int)sf.level, (int)sf.totalcakes, (int)sf.currency));
+        Chain.StartRoutine(PostScores(PlaceholderName, (int)sf.level, (int)sf.totalcakes, (int)sf.currency));
     }
+
+    /// <summary>
+    /// Asks for the identifier of a player whose chain began but never got one (an earlier run closed or
+    /// lost it before the answer came), so that no player stays without an identifier for good.
+    /// </summary>
+    public void ResumeIdentity()
+    {
+        Chain.StartRoutine(GetID());
+    }
+
+    /// <summary>
+    /// The component the identity chain's exchanges run on. The leaderboard download stops every exchange
+    /// of the client when its answer comes; a new player who opens the leaderboard at once would
+    /// otherwise lose the identifier request in flight and stay without an identity for good.
+    /// </summary>
+    private IdentityChain Chain => Owner.Require<IdentityChain>();
 
     /// <summary>Submits the typed name as the player's new name.</summary>
     public void NameCheck()
@@ -135,7 +151,7 @@ public sealed partial class Leaderboards : Behaviour
         if (!SaveFiles.sf.NameGranted)
         {
             SaveFiles.sf.NameGranted = true;
-            StartRoutine(GetID());
+            Chain.StartRoutine(GetID());
         }
     }
 
@@ -162,6 +178,7 @@ public sealed partial class Leaderboards : Behaviour
             Engine.Find("EnterField")?.SetActive(false);
         }
         StopAllRoutines();
+        Chain.StopAllRoutines();
     }
 
     public IEnumerator<object?> GetID()
@@ -183,7 +200,7 @@ public sealed partial class Leaderboards : Behaviour
         PlayerData sf = SaveFiles.sf;
         sf.ID = id;
         sf.Name = NamePrefix + NumberText.Format(sf.ID);
-        StartRoutine(SetID());
+        Chain.StartRoutine(SetID());
     }
 
     public IEnumerator<object?> SetID()

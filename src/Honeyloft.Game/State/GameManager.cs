@@ -1,5 +1,6 @@
 using Honeyloft.Game.Ads;
 using Honeyloft.Game.Leaderboard;
+using Honeyloft.Game.Story;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 
@@ -43,6 +44,10 @@ public sealed partial class GameManager : Behaviour
         {
             Owner.Require<Leaderboards>().FirstPost();
         }
+        else if (sf.ID == 0 && sf.Name is null)
+        {
+            Owner.Require<Leaderboards>().ResumeIdentity();
+        }
         if (sf.upgradespeed == 0 || sf.upgradepatience == 0 || sf.upgradecakes == 0 || sf.upgradedays == 0)
         {
             sf.upgradespeed = 1;
@@ -68,8 +73,11 @@ public sealed partial class GameManager : Behaviour
         if (Engine.Find("NameEnter") is not null && Engine.Find("NameEnter2")?.Get<TextInput>() is { } field)
         {
             ReplaceText = field.Text.Replace(" ", string.Empty, StringComparison.Ordinal);
-            field.Caret = ReplaceText.Length;
-            field.Text = field.Text.ToUpperInvariant();
+            // The field shows the name that will be sent, so a typed space goes at once instead of
+            // drifting to the end, and the caret stays after the last character typed.
+            int caret = Math.Clamp(field.Caret, 0, field.Text.Length);
+            field.Caret = caret - field.Text.AsSpan(0, caret).Count(' ');
+            field.Text = ReplaceText.ToUpperInvariant();
         }
 
         if (Engine.Find("EarnedCoins")?.Get<TextLabel>() is { } earned)
@@ -94,6 +102,12 @@ public sealed partial class GameManager : Behaviour
             {
                 AdMob.Granted = false;
                 EarnedCoins = 0;
+            }
+            if (scene != "Level")
+            {
+                // A shift left in the middle of its tutorial takes the tutorial's silence with it; the
+                // page stays in the record and the next shift opens it again.
+                LevelManager.InTutorial = false;
             }
             if (scene == "Upgrades")
             {

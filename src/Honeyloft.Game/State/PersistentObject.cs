@@ -17,6 +17,7 @@ public static class PersistentObject
         // The leaderboard client and the advert controller come first: the game manager calls the
         // client during its own creation.
         o.Add(new Leaderboards());
+        o.Add(new IdentityChain());
         o.Add(new AdMob());
         o.Add(new AudioSource());
         o.Add(new GameManager());

@@ -19,6 +19,8 @@ public sealed partial class Buttons
     /// <summary>Local height of the belt under the cake holder.</summary>
     private const float BeltY = -400f;
 
+    private static readonly List<ContactArea> ContactScratch = new();
+
     /// <summary>The cake number of an object, read from its template name: Cake7(Clone) gives "7".</summary>
     public static string CakeNumberText(GameObject o)
     {
@@ -81,7 +83,15 @@ public sealed partial class Buttons
 
     partial void CakeDrop()
     {
-        if (LevelManager.colliding && !WrongCake)
+        // Over one customer alone, that customer decides, whatever the cake brushed on its way or
+        // whatever appeared meanwhile; over none it goes back; over two the last contact begun decides.
+        bool stays = TouchedCustomers(out Buttons? only) switch
+        {
+            0 => false,
+            1 => only!.Accepts(Owner),
+            _ => LevelManager.colliding && !WrongCake,
+        };
+        if (stays)
         {
             // Left where it was released: the customer's contact handler serves it.
             return;
@@ -90,6 +100,31 @@ public sealed partial class Buttons
         movements = 0;
         collcounter = 0;
     }
+
+    /// <summary>How many customers this cake touches now; <paramref name="only"/> is the one when it is one.</summary>
+    private int TouchedCustomers(out Buttons? only)
+    {
+        only = null;
+        int count = 0;
+        if (Owner.Get<ContactArea>() is not { } area)
+        {
+            return 0;
+        }
+        Engine.CollectContacts(area, ContactScratch);
+        foreach (ContactArea touched in ContactScratch)
+        {
+            if (touched.Owner.Get<Buttons>() is { Customer: true } customer)
+            {
+                only = customer;
+                count++;
+            }
+        }
+        ContactScratch.Clear();
+        return count;
+    }
+
+    /// <summary>Whether this customer would take the cake: its order shows and it wants that number.</summary>
+    private bool Accepts(GameObject cake) => OrderIn && CakeNumberText(cake) == NumberText.Format(cakewanted);
 
     partial void CustomerContactBegins(ContactArea other)
     {
@@ -106,7 +141,8 @@ public sealed partial class Buttons
 
     partial void CustomerContactContinues(ContactArea other)
     {
-        if (collcounter >= 2 || CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
+        // A cake that has served is gone at the end of the frame; until then no one else takes it.
+        if (collcounter >= 2 || other.Owner.IsRemoved || CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
         {
             return;
         }

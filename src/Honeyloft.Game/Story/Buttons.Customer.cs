@@ -273,7 +273,8 @@ public sealed partial class Buttons
         Owner.Tag = "Untagged";
         Owner.SetParent(Engine.Find(LevelManager.ServedHolderName));
         Owner.LocalRotation = new Vector3(0, 180, 0);
-        collcounter = 0;
+        // The held cake's count is not cleared here: switching the area off ends its contact with this
+        // customer, and any other customer it touches still counts.
         Unserved = true;
     }
 

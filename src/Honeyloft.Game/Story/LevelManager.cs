@@ -103,6 +103,10 @@ public sealed partial class LevelManager : Behaviour
         GameManager.Paused = false;
         Engine.TimeScale = 1;
         Buttons.TakenPos.Clear();
+        // A cake still held when the last shift ended was removed without its drag ever ending.
+        dragging = false;
+        colliding = false;
+        Buttons.collcounter = 0;
         CurrentHours = 0;
         daysover = false;
 

@@ -33,8 +33,9 @@ public class EmbeddedLeaderboardTests
             // A player reaches the leaderboard through the menu, by which time the identity chain has
             // finished: the identifier, the generated name and the post under that name.
             var client = game.Engine.Find("GameManager")!.Require<Leaderboards>();
+            var chain = game.Engine.Find("GameManager")!.Require<IdentityChain>();
             Assert.True(host.StepUntil(() => SaveFiles.sf.Name?.StartsWith("PLAYER", StringComparison.Ordinal) == true && SaveFiles.sf.NameGranted
-                && game.Engine.RunningRoutines(client) == 0,
+                && game.Engine.RunningRoutines(chain) == 0 && game.Engine.RunningRoutines(client) == 0,
                 maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(60)), string.Join("\n", log.Lines));
             string name = SaveFiles.sf.Name!;
             game.Engine.LoadScene("Leaderboards");

@@ -34,6 +34,25 @@ public class KeyboardFeedTests
     }
 
     [Fact]
+    public void A_name_typed_letter_by_letter_with_a_space_shows_as_it_will_be_sent()
+    {
+        WindowedGame game = MenuWithNamePanel();
+        foreach (char c in "jo ann")
+        {
+            game.Type(c.ToString());
+        }
+        game.Frames(1);
+        Assert.Equal("JOANN", Field(game).Text);
+        Assert.Equal(5, Field(game).Caret);
+        Assert.Equal("JOANN", Honeyloft.Game.State.GameManager.ReplaceText);
+
+        game.Keys(KeyboardKey.Backspace);
+        game.Type("e");
+        game.Frames(1);
+        Assert.Equal("JOANE", Field(game).Text);
+    }
+
+    [Fact]
     public void Backspaces_pressed_within_one_frame_each_remove_a_character()
     {
         WindowedGame game = MenuWithNamePanel();

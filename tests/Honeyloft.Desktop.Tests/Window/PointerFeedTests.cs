@@ -1,4 +1,5 @@
 using System.Numerics;
+using Honeyloft.Game.Daily;
 using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
@@ -143,14 +144,42 @@ public class PointerFeedTests
     }
 
     [Fact]
-    public void The_pointer_leaves_the_canvas_over_a_bar_while_no_button_is_down()
+    public void The_game_sees_the_pointer_only_while_the_button_is_held()
     {
         WindowedGame game = WindowedGame.Start("Main Menu", windowWidth: 1200, windowHeight: 1136);
-        game.Frame(game.PixelOf(Vector2.Zero), buttonDown: false);
-        Assert.Equal(Vector2.Zero, game.Engine.PointerPosition);
-
-        game.Frame(new Vector2(10, 500), buttonDown: false);
+        Vector2 centre = game.PixelOf(Vector2.Zero);
+        game.Frame(centre, buttonDown: false);
         Assert.Null(game.Engine.PointerPosition);
+
+        game.Frame(centre, buttonDown: true);
+        Assert.Equal(Vector2.Zero, game.Engine.PointerPosition);
+        game.Frame(centre, buttonDown: false);
+        Assert.Null(game.Engine.PointerPosition);
+    }
+
+    [Fact]
+    public void A_mouse_resting_over_a_falling_cake_leaves_it_and_a_held_button_collects_it()
+    {
+        WindowedGame game = WindowedGame.Start("Daily");
+        GameObject? cake = null;
+        for (int i = 0; i < 600 && cake is null; i++)
+        {
+            game.Frames(1);
+            cake = game.Tagged("Cakes").FirstOrDefault(c => c.WorldPosition.Y is > -200 and < 300);
+        }
+        Assert.NotNull(cake);
+
+        for (int i = 0; i < 10; i++)
+        {
+            game.Frame(game.PixelOf(cake!), buttonDown: false);
+        }
+        Assert.False(cake!.IsRemoved, "a resting mouse collects nothing");
+        Assert.Equal(0f, Mechanics.Points);
+
+        game.Frame(game.PixelOf(cake), buttonDown: true);
+        game.Frame(game.PixelOf(cake), buttonDown: true);
+        Assert.True(cake.IsRemoved || cake.IsDestroyed);
+        Assert.Equal(1f, Mechanics.Points);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
+using Honeyloft.Platform.Components;
 using static Honeyloft.Game.Tests.Leaderboard.LeaderboardKit;
 
 namespace Honeyloft.Game.Tests.Leaderboard;
@@ -191,13 +193,54 @@ public sealed class IdentityChainTests
         AssertLogKeepsSecrets(game, server);
     }
 
+    [Fact]
+    public void A_new_player_who_opens_the_leaderboard_at_once_still_gets_an_id_and_a_name()
+    {
+        var idAnswer = new TaskCompletionSource();
+        using var server = new LoopbackServer(r =>
+            r.IsIdRequest ? Reply.After(idAnswer.Task, "57")
+            : r.IsDownload ? Reply.Ok("A 1")
+            : Reply.Ok());
+        using TestGame game = TestGame.Start(settings: Settings(server), record: null);
+        StepUntil(game, () => server.Requests.Any(r => r.IsIdRequest), "the identifier is asked for");
+
+        game.Engine.LoadScene("Main Menu");
+        game.Host.Step(2);
+        game.Host.Tap(game.Host.Get("LeaderboardsButton"));
+        StepUntil(game, () => game.Host.Find("Score0")?.Get<TextLabel>()?.Text == "A", "the table is shown");
+
+        idAnswer.SetResult();
+        SettleAfter(game, server, 5);
+        Assert.Equal(57f, SaveFiles.sf.ID);
+        Assert.Equal("PLAYER57", SaveFiles.sf.Name);
+        Assert.Contains(server.Requests, r => r.IsScorePost && r.Value("playerid") == "57" && r.Value("name") == "PLAYER57");
+    }
+
+    [Fact]
+    public void A_player_whose_chain_began_without_an_id_asks_for_one_at_the_next_start()
+    {
+        using var server = new LoopbackServer(r => r.IsIdRequest ? Reply.Ok("57") : Reply.Ok());
+        using TestGame game = TestGame.Start(settings: Settings(server), record: r =>
+        {
+            r.NameGranted = true;
+            r.ID = 0;
+            r.Name = null;
+        });
+
+        SettleAfter(game, server, 3);
+        Assert.Equal([IdRequestTarget], server.Requests.Take(1).Select(r => r.Target));
+        Assert.True(server.Requests[1].IsRegistration);
+        Assert.Equal(57f, SaveFiles.sf.ID);
+        Assert.Equal("PLAYER57", SaveFiles.sf.Name);
+    }
+
     [Theory]
-    [InlineData("download", true)]
-    [InlineData("failed download", true)]
+    [InlineData("download", false)]
+    [InlineData("failed download", false)]
     [InlineData("accepted name change", true)]
     [InlineData("refused name change", true)]
     [InlineData("failed name change", false)]
-    public void Only_an_exchange_that_stops_all_drops_the_answer_of_a_first_post_still_in_flight(string stopper, bool drops)
+    public void Only_a_name_change_that_stops_all_drops_the_answer_of_a_first_post_still_in_flight(string stopper, bool drops)
     {
         var release = new TaskCompletionSource();
         using var server = new LoopbackServer(r =>
@@ -228,7 +271,9 @@ public sealed class IdentityChainTests
             GameManager.ReplaceText = "BAKER";
             Client(game).NameCheck();
         }
-        StepUntil(game, () => server.Requests.Count == 2 && (drops ? Idle(game) : game.Log.Count(PostFailed + "HTTP/1.1 500 Internal Server Error") == 1),
+        StepUntil(game, () => server.Requests.Count == 2 && (stopper.EndsWith("download", StringComparison.Ordinal)
+                ? game.Host.Find("ScoreText")?.Get<TextLabel>()?.Text is { } status && status != Leaderboards.Loading
+                : drops ? Idle(game) : game.Log.Count(PostFailed + "HTTP/1.1 500 Internal Server Error") == 1),
             "the stopping exchange is handled");
         Assert.Equal(drops, Idle(game));
 

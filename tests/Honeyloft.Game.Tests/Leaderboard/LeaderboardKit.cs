@@ -20,7 +20,8 @@ internal static class LeaderboardKit
     public static Leaderboards Client(TestGame game) => game.Host.Get("GameManager").Require<Leaderboards>();
 
     /// <summary>No exchange of the client is waiting for an answer.</summary>
-    public static bool Idle(TestGame game) => game.Engine.RunningRoutines(Client(game)) == 0;
+    public static bool Idle(TestGame game) =>
+        game.Engine.RunningRoutines(Client(game)) + game.Engine.RunningRoutines(game.Host.Get("GameManager").Require<IdentityChain>()) == 0;
 
     /// <summary>Steps until the server has seen <paramref name="requests"/> requests and every answer is handled.</summary>
     public static void SettleAfter(TestGame game, LoopbackServer server, int requests)

@@ -140,10 +140,11 @@ public sealed class LeaderboardScreenTests
             r.Name = name;
             r.ID = name is null ? 0 : 57;
         });
-        SettleAfter(game, server, 1);
+        // A record still without an identifier asks for one as well; this server gives it none.
+        SettleAfter(game, server, name is null ? 2 : 1);
 
         Assert.Equal(shown, Label(game, "UsernameText"));
-        Assert.True(server.Requests[0].IsDownload);
+        Assert.Single(server.Requests, r => r.IsDownload);
         Assert.Equal("A", Label(game, "Score0"));
     }
 

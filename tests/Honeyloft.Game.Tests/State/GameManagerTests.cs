@@ -50,7 +50,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void The_name_field_shows_upper_case_with_its_spaces_while_the_submitted_name_drops_them()
+    public void The_name_field_shows_the_name_that_will_be_sent_with_the_caret_after_the_last_character_typed()
     {
         using TestGame game = TestGame.Start(scene: "Main Menu");
         GameObject nameEnter = game.Engine.Roots.SelectMany(Descendants).First(o => o.Name == "NameEnter");
@@ -61,11 +61,19 @@ public class GameManagerTests
             field.Type(c);
         }
         game.Host.Step();
-        Assert.Equal("AB C", field.Text);
+        Assert.Equal("ABC", field.Text);
         Assert.Equal(3, field.Caret);
         Assert.Equal("abc", GameManager.ReplaceText);
         game.Host.Step();
         Assert.Equal("ABC", GameManager.ReplaceText);
+
+        // Typed in the middle: the caret stays after what was typed there.
+        field.Caret = 1;
+        field.Type(' ');
+        field.Type('x');
+        game.Host.Step();
+        Assert.Equal("AXBC", field.Text);
+        Assert.Equal(2, field.Caret);
     }
 
     private static IEnumerable<GameObject> Descendants(GameObject o) => new[] { o }.Concat(o.Children.SelectMany(Descendants));

@@ -199,27 +199,4 @@ public sealed class ServingTests
         }
         Assert.Equal(0, LevelManager.DailyCurrency);
     }
-
-    [Fact]
-    public void A_cake_or_customer_created_while_a_matching_cake_is_held_over_its_customer_gets_the_cake_refused()
-    {
-        using TestGame game = TestGame.Start(scene: "Level", record: r => r.storytutorial = -1, seed: 3);
-        (GameObject customer, GameObject cake) = ShiftPlayer.WaitForMatch(game, c => c.Require<Buttons>().customerpatience < 20 || c.Require<Buttons>().customerpos > 1);
-        Vector2 from = ShiftPlayer.At(cake), to = ShiftPlayer.At(customer);
-        game.Host.Press(from.X, from.Y);
-        game.Host.Step();
-        game.Host.Move(to.X, to.Y);
-        game.Host.Step(3);
-        Assert.False(Buttons.WrongCake);
-        Assert.True(LevelManager.colliding);
-
-        int before = ShiftPlayer.Cakes(game).Count + ShiftPlayer.Customers(game).Count;
-        Assert.True(game.Host.StepUntil(() => ShiftPlayer.Cakes(game).Count + ShiftPlayer.Customers(game).Count > before, 400));
-        Assert.True(Buttons.WrongCake);
-
-        game.Host.Release(to.X, to.Y);
-        game.Host.Step(3);
-        Assert.False(customer.Require<Buttons>().Served);
-        Assert.Equal(-400, cake.LocalPosition.Y);
-    }
 }

@@ -1,6 +1,7 @@
 using Honeyloft.Game.Ads;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
+using System.Numerics;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 
@@ -110,6 +111,54 @@ public sealed class ShiftButtonsTests
         Assert.Single(ShiftPlayer.Cakes(game));
         Assert.Single(ShiftPlayer.Customers(game));
         Assert.Equal([1f], Honeyloft.Game.Elements.Buttons.TakenPos);
+    }
+
+    [Fact]
+    public void A_cake_held_when_the_shift_ends_leaves_no_drag_behind_for_the_next_shift()
+    {
+        using TestGame game = TestGame.Start(scene: "Level", record: r => r.storytutorial = -1);
+        Assert.True(game.Host.StepUntil(() => LevelManager.CurrentHours == LevelManager.ShiftEnd - 1 && LevelManager.CurrentMins >= 57, 8000));
+        GameObject held = ShiftPlayer.BeltCakes(game).First();
+        Vector2 at = ShiftPlayer.At(held);
+        game.Host.Press(at.X, at.Y);
+        game.Host.Step();
+        game.Host.Move(at.X, at.Y + 200);
+        game.Host.Step();
+        Assert.True(held.Require<Honeyloft.Game.Elements.Buttons>().dragging);
+        Assert.True(game.Host.StepUntil(() => game.Engine.ActiveScene == "Level Failed", 400));
+        game.Host.Release(at.X, at.Y + 200);
+        game.Host.Step();
+
+        game.Host.Tap(game.Host.Get("PlayButton"));
+        game.Host.Step();
+        Assert.False(LevelManager.dragging);
+        game.Host.StepSeconds(5);
+        GameObject cake = ShiftPlayer.BeltCakes(game).First();
+        float x = cake.LocalPosition.X;
+        ShiftPlayer.DragTo(game, cake, new Vector2(0, 300));
+        Assert.Equal(new Vector3(x + 8 * 0.5f, -400, 0), cake.LocalPosition);
+    }
+
+    [Fact]
+    public void A_shift_left_in_its_tutorial_lets_the_menus_click_and_opens_the_tutorial_at_its_page_next_time()
+    {
+        using TestGame game = TestGame.Start(scene: "Level", record: r => r.storytutorial = 0);
+        game.Host.Tap(game.Host.Get("TutorialTap"));
+        game.Host.Tap(game.Host.Get("PauseButton"));
+        game.Host.Tap(game.Host.Get("PauseMenuButton"));
+        game.Host.Step();
+        Assert.Equal("Main Menu", game.Engine.ActiveScene);
+
+        game.Audio.ClearPlayed();
+        game.Host.Tap(game.Host.Get("UpgradesButton"));
+        game.Host.Step();
+        Assert.Equal("Upgrades", game.Engine.ActiveScene);
+        Assert.Equal(1, game.Audio.Played.Count(p => p == ("Click", 0.5f)));
+
+        game.Engine.LoadScene("Level");
+        game.Host.Step(2);
+        Assert.True(LevelManager.InTutorial);
+        Assert.Equal(LevelManager.TutorialPage(1), game.Host.Get("TutorialTxt").Require<TextLabel>().Text);
     }
 
     private static IEnumerable<GameObject> Descendants(GameObject o) => o.Children.SelectMany(Descendants).Prepend(o);
