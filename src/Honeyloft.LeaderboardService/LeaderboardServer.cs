@@ -135,12 +135,17 @@ public static class LeaderboardServer
 
         builder.Services.AddSingleton(new QueryScrubber(key));
         builder.Services.AddSingleton(new RateLimitSettings(options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
-        builder.Services.AddSingleton<RateCounter>(new MemoryRateCounter(options.Time, options.RateLimitWindow));
+        builder.Services.AddSingleton<RateCounter>(store.Database.IsShared
+            ? new DatabaseRateCounter(store, options.Time, options.RateLimitWindow)
+            : new MemoryRateCounter(options.Time, options.RateLimitWindow));
+        builder.Services.AddSingleton(options.Time);
+        builder.Services.AddSingleton<ServiceActivity>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
         var app = builder.Build();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
             new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardProtocol).FullName!));
+            app.Services.GetRequiredService<ServiceActivity>());
 
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Tests;
 
@@ -46,6 +47,54 @@ public sealed class HostingTests
         var mode = await service.QueryScalarAsync("PRAGMA journal_mode");
 
         Assert.Equal("wal", mode);
+    }
+
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("replaced by a copy")]
+    [InlineData("replaced by a new board")]
+    public async Task A_sqlite_file_taken_away_under_the_service_fails_closed_with_one_log_line(string change)
+    {
+        var log = new CapturingProvider();
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite, options => options.ConfigureLogging = logging =>
+        {
+            logging.AddProvider(log);
+            logging.SetMinimumLevel(LogLevel.Information);
+        });
+        var id = await service.NewRegisteredPlayerAsync();
+        await service.PostScoreAsync(id, $"PLAYER{id}", 3, 0, 0);
+        var path = service.SqlitePath;
+        switch (change)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "replaced by a copy":
+                File.Copy(path, path + ".copy");
+                File.Move(path + ".copy", path, overwrite: true);
+                break;
+            default:
+                File.Move(path, path + ".old");
+                await using (var other = await ServiceUnderTest.StartAsync(Backends.Sqlite))
+                {
+                    await other.NewRegisteredPlayerAsync();
+                    await other.Host.DisposeAsync();
+                    File.Copy(other.SqlitePath, path);
+                }
+                break;
+        }
+
+        var post = await service.PostScoreAsync(id, $"PLAYER{id}", 4, 0, 0);
+        var idRequest = await service.RequestIdAsync();
+        var health = await service.GetAsync("/health");
+        var rename = await service.ChangeNameAsync(id, "Baker");
+
+        Assert.Equal(new Answer(HttpStatusCode.ServiceUnavailable, "DATABASE UNAVAILABLE"), post);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, idRequest.Status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.Status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, rename.Status);
+        var line = Assert.Single(log.ServiceLines(LogLevel.Warning));
+        Assert.Contains($"The database file {path} has been deleted or replaced", line.Message, StringComparison.Ordinal);
     }
 
     [Theory]

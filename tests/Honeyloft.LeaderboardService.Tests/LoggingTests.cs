@@ -8,42 +8,6 @@ namespace Honeyloft.LeaderboardService.Tests;
 
 public sealed class LoggingTests
 {
-    private sealed class CapturingProvider : ILoggerProvider
-    {
-        public ConcurrentQueue<(string Category, string Text)> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(CapturingProvider provider, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                var text = new StringBuilder(formatter(state, exception));
-                // Structured values can reach a sink without the message; look at them as well.
-                if (state is IEnumerable<KeyValuePair<string, object?>> values)
-                {
-                    foreach (var (key, value) in values)
-                    {
-                        text.Append(" | ").Append(key).Append('=').Append(value);
-                    }
-                }
-                if (exception is not null)
-                {
-                    text.Append(" | ").Append(exception);
-                }
-                provider.Lines.Enqueue((category, text.ToString()));
-            }
-        }
-    }
-
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task No_log_line_holds_the_key_even_with_every_logger_at_its_most_talkative(string backend)

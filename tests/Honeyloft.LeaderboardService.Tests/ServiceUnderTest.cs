@@ -144,10 +144,12 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public async Task<string> DownloadAsync()
     {
-        var answer = await GetAsync("/getleaderboarddata.php?id=honeyloft");
+        var answer = await RequestBoardAsync();
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         return answer.Body;
     }
+
+    public Task<Answer> RequestBoardAsync() => GetAsync("/getleaderboarddata.php?id=honeyloft");
 
     /// <summary>What the database holds, read past the service.</summary>
     public async Task<IReadOnlyDictionary<int, PlayerRow>> ReadPlayersAsync()

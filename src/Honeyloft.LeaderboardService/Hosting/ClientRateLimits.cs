@@ -1,4 +1,6 @@
+using System.Data.Common;
 using Honeyloft.LeaderboardService.Protocol;
+using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Http;
 
 namespace Honeyloft.LeaderboardService.Hosting;
@@ -25,7 +27,7 @@ internal sealed class RateLimitedExchange(Func<HttpRequest, Allowance?> classify
 /// a new player) and posts. Downloads only read and go unlimited. The limits are checked
 /// before the key, so guessing keys is limited too.
 /// </summary>
-internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter, RateLimitSettings settings)
+internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter, RateLimitSettings settings, ServiceActivity activity)
 {
     public const string Refusal = "TOO MANY REQUESTS";
 
@@ -37,7 +39,22 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
             if (limit > 0)
             {
                 var bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
-                if (!await counter.TryCountAsync(bucket, limit, context.RequestAborted).ConfigureAwait(false))
+                bool allowed;
+                try
+                {
+                    allowed = await counter.TryCountAsync(bucket, limit, context.RequestAborted).ConfigureAwait(false);
+                }
+                catch (DbException e)
+                {
+                    // Counters that cannot be kept are no reason to let the request through.
+                    await LeaderboardProtocol.DatabaseFailed(activity, e).WriteAsync(context).ConfigureAwait(false);
+                    return;
+                }
+                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+                {
+                    return;
+                }
+                if (!allowed)
                 {
                     await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context).ConfigureAwait(false);
                     return;
@@ -87,5 +104,22 @@ internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : Ra
             _counts[bucket] = count + 1;
             return ValueTask.FromResult(true);
         }
+    }
+}
+
+/// <summary>
+/// The counters of services that share one database: kept in it, so that a client spreading
+/// its requests over the instances still gets one allowance.
+/// </summary>
+internal sealed class DatabaseRateCounter(LeaderboardStore store, TimeProvider time, TimeSpan window) : RateCounter(time, window)
+{
+    private long _swept = -1;
+
+    public override async ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
+    {
+        var current = CurrentWindow();
+        // Once a window per instance is enough to keep the table small.
+        var sweep = Interlocked.Exchange(ref _swept, current) != current;
+        return await store.CountRequestAsync(bucket, current, sweep, cancellationToken).ConfigureAwait(false) <= limit;
     }
 }

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Net;
+using Honeyloft.LeaderboardService.Protocol;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Hosting;
 
 /// <summary>
-/// One line per request, with the query scrubbed of the key. The framework's own request
-/// logs are kept off (see <see cref="LoggingGuard"/>) because they carry the raw query.
+/// Counts every request for the minute's report and, at Debug, writes one line for it with
+/// the key scrubbed from path and query. The framework's own request logs are kept off (see
+/// <see cref="LoggingGuard"/>) because they carry the raw request line.
 /// </summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ILogger<RequestLogMiddleware> logger)
+internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ServiceActivity activity, ILogger<RequestLogMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -20,11 +22,13 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
         }
         finally
         {
-            if (logger.IsEnabled(LogLevel.Information))
+            var status = context.Response.StatusCode;
+            activity.CountRequest(status, status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out var reason) ? reason as string : null);
+            if (logger.IsEnabled(LogLevel.Debug))
             {
                 LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),
                     scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress(context.Connection.RemoteIpAddress),
-                    context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         }
     }
@@ -32,6 +36,6 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
     internal static string ClientAddress(IPAddress? address) =>
         address is null ? "unknown" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
+    [LoggerMessage(EventId = 1, Level = LogLevel.Debug, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
     private static partial void LogRequest(ILogger logger, string method, string path, string query, string client, int status, double milliseconds);
 }

@@ -1,9 +1,9 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using Honeyloft.LeaderboardService.Hosting;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Protocol;
 
@@ -16,7 +16,7 @@ namespace Honeyloft.LeaderboardService.Protocol;
 /// name change always gets 200, because the game shows its body to the player: acceptance,
 /// "NAME ALREADY IN USE" and the refusals of a name the player typed all read as text there.
 /// </remarks>
-internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, StandingLimits limits, ILogger logger)
+internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, StandingLimits limits, ServiceActivity activity)
 {
     public const string PostPath = "/postleaderboarddata.php";
     public const string GetPath = "/getleaderboarddata.php";
@@ -24,6 +24,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
     public const string NameChanged = "NAME SUCCESSFULLY CHANGED";
     public const string NameInUse = "NAME ALREADY IN USE";
     public const string PlayerNotRegistered = "PLAYER NOT REGISTERED";
+    public const string DatabaseUnavailable = "DATABASE UNAVAILABLE";
 
     /// <summary>Rows on the board the game shows; two tokens each.</summary>
     public const int BoardRows = 20;
@@ -99,7 +100,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         var id = await store.IssuePlayerIdAsync(ct).ConfigureAwait(false);
         if (id is null)
         {
-            logger.LogError("Every player identifier up to {Highest} has been issued; no more players can join this board.", LeaderboardStore.HighestPlayerId);
+            activity.ReportFailure($"Every player identifier up to {LeaderboardStore.HighestPlayerId} has been issued; no more players can join this board.");
             return new Reply(StatusCodes.Status503ServiceUnavailable, "NO MORE PLAYER IDENTIFIERS");
         }
         return Reply.Ok(id.Value.ToString(CultureInfo.InvariantCulture));
@@ -154,17 +155,12 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
             // The game's posts before it has an identity: welcome, and kept nowhere.
             return Reply.Ok("OK");
         }
-        if (!await store.PostScoreAsync(id, level, cakes, coins, ct).ConfigureAwait(false))
-        {
-            return Reply.NotFound(PlayerNotRegistered);
-        }
         // When the registration was lost on the way, the game still shows and posts the
-        // generated name; taking it here puts the player on the board after all.
-        if (name == PlayerNames.Generated(id))
-        {
-            await store.RegisterAsync(id, name, ct).ConfigureAwait(false);
-        }
-        return Reply.Ok("OK");
+        // generated name; taking it with the post puts the player on the board after all.
+        var generatedName = name == PlayerNames.Generated(id) ? name : null;
+        return await store.PostScoreAsync(id, level, cakes, coins, generatedName, ct).ConfigureAwait(false)
+            ? Reply.Ok("OK")
+            : Reply.NotFound(PlayerNotRegistered);
     }
 
     private async Task<Reply> ChangeNameAsync(ProtocolQuery query, CancellationToken ct)
@@ -262,6 +258,21 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         return null;
     }
 
+    /// <summary>
+    /// The answer to a request the database failed, and the failure's one log line: a full disk
+    /// fails every request alike, and a stack trace for each would bury the log. The message
+    /// says what went wrong; the request, with its key, stays out.
+    /// </summary>
+    public static Reply DatabaseFailed(ServiceActivity activity, DbException failure)
+    {
+        // The first line only: PostgreSQL adds where in the statement it went wrong, which
+        // would make one failure look like many.
+        var message = failure.Message.AsSpan();
+        var lineBreak = message.IndexOfAny('\r', '\n');
+        activity.ReportFailure("The leaderboard database failed: " + (lineBreak < 0 ? message : message[..lineBreak]).Trim().ToString());
+        return new Reply(StatusCodes.Status503ServiceUnavailable, DatabaseUnavailable);
+    }
+
     private async Task GuardAsync(HttpContext context, Func<CancellationToken, Task<Reply>> exchange)
     {
         Reply reply;
@@ -271,9 +282,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         }
         catch (DbException e)
         {
-            // The message says what went wrong with the database; the request, with its key, stays out.
-            logger.LogError(e, "The leaderboard database failed on {Path}.", context.Request.Path.Value);
-            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "DATABASE UNAVAILABLE");
+            reply = DatabaseFailed(activity, e);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -13,8 +13,18 @@ internal readonly record struct Reply(int Status, string Body)
 
     public static Reply NotFound(string what) => new(StatusCodes.Status404NotFound, what);
 
+    /// <summary>Where a refusal leaves its reason for the request counts.</summary>
+    public static readonly object RefusalKey = new();
+
+    /// <summary>What a refusal is counted as: its fixed text, or "BAD REQUEST" for all the bad values.</summary>
+    public string Reason => Status == StatusCodes.Status400BadRequest ? "BAD REQUEST" : Body;
+
     public Task WriteAsync(HttpContext context)
     {
+        if (Status >= StatusCodes.Status400BadRequest)
+        {
+            context.Items[RefusalKey] = Reason;
+        }
         context.Response.StatusCode = Status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";

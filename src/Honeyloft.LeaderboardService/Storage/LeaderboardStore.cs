@@ -22,10 +22,11 @@ internal enum NameChangeOutcome
 internal readonly record struct BoardEntry(string Name, int Level);
 
 /// <summary>
-/// The board's table and every query on it. The SQL is the same for SQLite and PostgreSQL;
-/// every value goes in as a parameter. Each change is a single statement (or, for a new
-/// identifier, one short transaction), so concurrent posts never read-modify-write and none
-/// is lost, and the unique index on the upper-cased name settles concurrent name claims.
+/// The board's tables and every query on them. The SQL is the same for SQLite and PostgreSQL;
+/// every value goes in as a parameter. Every change is a <see cref="WriteUnit{T}"/> handed to
+/// the database, which decides how it reaches the disk (see <see cref="SqlDatabase.WriteAsync"/>);
+/// no change reads a value to write it back, so concurrent posts never lose one another, and the
+/// unique index on the upper-cased name settles concurrent name claims.
 /// </summary>
 internal sealed class LeaderboardStore(SqlDatabase database)
 {
@@ -58,89 +59,126 @@ internal sealed class LeaderboardStore(SqlDatabase database)
         "CREATE INDEX IF NOT EXISTS leaderboard_players_rank ON leaderboard_players (level DESC, cakes DESC, coins DESC, id)",
     ];
 
+    // Rate-limit counters, for a database that several service processes share.
+    private static readonly string[] SharedSchema =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS leaderboard_rate_limits (
+            bucket TEXT NOT NULL,
+            time_window BIGINT NOT NULL,
+            hits INTEGER NOT NULL,
+            PRIMARY KEY (bucket, time_window)
+        )
+        """,
+    ];
+
+    private long _version;
+
+    /// <summary>
+    /// Goes up after every change this process has committed, so that what was read before it
+    /// can tell it is out of date.
+    /// </summary>
+    public long Version => Interlocked.Read(ref _version);
+
+    public SqlDatabase Database => database;
+
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        foreach (var statement in Schema)
+        await using (var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
         {
-            await using var command = Command(connection, statement);
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            IEnumerable<string> statements = database.IsShared ? [.. Schema, .. SharedSchema] : Schema;
+            if (database.SchemaLockSql is { } schemaLock)
+            {
+                statements = statements.Prepend(schemaLock);
+            }
+            foreach (var statement in statements)
+            {
+                await using var command = Command(transaction, statement);
+                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
+        await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Issues the next identifier and keeps a row for it; null once all are issued.</summary>
-    public async Task<int?> IssuePlayerIdAsync(CancellationToken cancellationToken)
+    public Task<int?> IssuePlayerIdAsync(CancellationToken cancellationToken) => WriteAsync(async (transaction, ct) =>
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-
-        await using var next = Command(connection,
+        await using var next = Command(transaction,
             "UPDATE leaderboard_counter SET last_id = last_id + 1 WHERE singleton = 1 AND last_id < @highest RETURNING last_id",
             ("@highest", HighestPlayerId));
-        next.Transaction = transaction;
-        var issued = await next.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        var issued = await next.ExecuteScalarAsync(ct).ConfigureAwait(false);
         if (issued is null or DBNull)
         {
-            await transaction.RollbackAsync(cancellationToken).ConfigureAwait(false);
-            return null;
+            return (int?)null;
         }
         var id = Convert.ToInt32(issued, CultureInfo.InvariantCulture);
 
-        await using var insert = Command(connection,
+        await using var insert = Command(transaction,
             "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)",
             ("@id", id));
-        insert.Transaction = transaction;
-        await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         return id;
-    }
+    }, cancellationToken);
 
     /// <summary>Gives an issued identifier its first name; a name it already has is kept.</summary>
     public async Task<RegistrationOutcome> RegisterAsync(int id, string name, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var command = Command(connection,
-                "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL",
-                ("@name", name), ("@id", id));
-            if (await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1)
-            {
-                return RegistrationOutcome.Registered;
-            }
+            return await WriteAsync((transaction, ct) => RegisterAsync(transaction, id, name, ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return RegistrationOutcome.NameTaken;
         }
-        return await ExistsAsync(connection, id, cancellationToken).ConfigureAwait(false)
-            ? RegistrationOutcome.AlreadyNamed
-            : RegistrationOutcome.UnknownPlayer;
     }
 
-    /// <summary>Stores the latest standing of an issued identifier; false when it was never issued.</summary>
-    public async Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, CancellationToken cancellationToken)
-    {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
-            "UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins WHERE id = @id",
-            ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id));
-        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
-    }
+    /// <summary>
+    /// Stores the latest standing of an issued identifier; false when it was never issued. With
+    /// a <paramref name="generatedName"/>, also gives the player that name if they have none yet
+    /// (when the registration was lost on the way) and it is free.
+    /// </summary>
+    public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
+        WriteAsync(async (transaction, ct) =>
+        {
+            await using var command = Command(transaction,
+                "UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins WHERE id = @id",
+                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id));
+            if (await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) != 1)
+            {
+                return false;
+            }
+            if (generatedName is not null)
+            {
+                // A generated name stays reserved for its player, so it is normally free; should
+                // it not be, the post still counts and the player stays unnamed.
+                await using var name = Command(transaction,
+                    """
+                    UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL
+                    AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
+                    """,
+                    ("@name", generatedName), ("@id", id));
+                await name.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            return true;
+        }, cancellationToken);
 
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var command = Command(connection,
-                "UPDATE leaderboard_players SET name = @name WHERE id = @id",
-                ("@name", name), ("@id", id));
-            return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1
-                ? NameChangeOutcome.Changed
-                : NameChangeOutcome.UnknownPlayer;
+            return await WriteAsync(async (transaction, ct) =>
+            {
+                await using var command = Command(transaction,
+                    "UPDATE leaderboard_players SET name = @name WHERE id = @id",
+                    ("@name", name), ("@id", id));
+                return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1
+                    ? NameChangeOutcome.Changed
+                    : NameChangeOutcome.UnknownPlayer;
+            }, cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -164,18 +202,72 @@ internal sealed class LeaderboardStore(SqlDatabase database)
         return entries;
     }
 
+    /// <summary>
+    /// Counts one request in a rate-limit bucket of a shared database and returns the count so
+    /// far in that window. Windows before the previous one are swept away now and then.
+    /// </summary>
+    public async Task<int> CountRequestAsync(string bucket, long window, bool sweep, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        if (sweep)
+        {
+            await using var old = Command(connection, "DELETE FROM leaderboard_rate_limits WHERE time_window < @window", ("@window", window - 1));
+            await old.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        await using var command = Command(connection,
+            """
+            INSERT INTO leaderboard_rate_limits (bucket, time_window, hits) VALUES (@bucket, @window, 1)
+            ON CONFLICT (bucket, time_window) DO UPDATE SET hits = leaderboard_rate_limits.hits + 1
+            RETURNING hits
+            """,
+            ("@bucket", bucket), ("@window", window));
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
     public async Task PingAsync(CancellationToken cancellationToken)
     {
+        database.CheckSameDatabase();
         await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = Command(connection, "SELECT COUNT(*) FROM leaderboard_counter");
         await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<bool> ExistsAsync(DbConnection connection, int id, CancellationToken cancellationToken)
+    /// <summary>Every change goes through here, so that <see cref="Version"/> follows all of them.</summary>
+    private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", ("@id", id));
-        var found = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
-        return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0;
+        try
+        {
+            return await database.WriteAsync(unit, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _version);
+        }
+    }
+
+    private static async Task<RegistrationOutcome> RegisterAsync(DbTransaction transaction, int id, string name, CancellationToken cancellationToken)
+    {
+        await using (var command = Command(transaction,
+            "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL",
+            ("@name", name), ("@id", id)))
+        {
+            if (await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1)
+            {
+                return RegistrationOutcome.Registered;
+            }
+        }
+        await using var exists = Command(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", ("@id", id));
+        var found = await exists.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0
+            ? RegistrationOutcome.AlreadyNamed
+            : RegistrationOutcome.UnknownPlayer;
+    }
+
+    private static DbCommand Command(DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = Command(transaction.Connection!, sql, parameters);
+        command.Transaction = transaction;
+        return command;
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
@@ -186,7 +278,12 @@ internal sealed class LeaderboardStore(SqlDatabase database)
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
-            parameter.DbType = value is int ? DbType.Int32 : DbType.String;
+            parameter.DbType = value switch
+            {
+                int => DbType.Int32,
+                long => DbType.Int64,
+                _ => DbType.String,
+            };
             parameter.Value = value;
             command.Parameters.Add(parameter);
         }

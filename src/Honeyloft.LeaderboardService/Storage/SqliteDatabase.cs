@@ -3,6 +3,12 @@ using Microsoft.Data.Sqlite;
 
 namespace Honeyloft.LeaderboardService.Storage;
 
+/// <summary>
+/// A board in one SQLite file, in write-ahead-logging mode: downloads read from pooled
+/// connections while the one writer (<see cref="SqliteWriter"/>) commits. Commits are
+/// synchronous=NORMAL: the log is flushed to disk at checkpoints, not at every commit, so a
+/// power cut can lose the last moments of posts but never damages the file.
+/// </summary>
 internal sealed class SqliteDatabase : SqlDatabase
 {
     private const int SqliteConstraint = 19;
@@ -11,6 +17,8 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private readonly string _connectionString;
     private readonly string _path;
+    private SqliteWriter? _writer;
+    private FileIdentity? _opened;
 
     public SqliteDatabase(string path)
     {
@@ -45,6 +53,24 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
     }
 
+    public override async Task StartWritingAsync(CancellationToken cancellationToken)
+    {
+        var connection = (SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL;";
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            _opened = FileIdentity.Of(_path);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        _writer = new SqliteWriter(connection, CheckSameDatabase);
+    }
+
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -52,7 +78,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
             await using var command = connection.CreateCommand();
-            // Writers queue inside SQLite instead of failing at once when many posts arrive together.
+            // Only another program (a backup, an operator's sqlite3) can hold the file's lock; wait for it.
             command.CommandText = "PRAGMA busy_timeout = 30000;";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             return connection;
@@ -64,15 +90,44 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
     }
 
+    public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
+        (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
+
+    /// <summary>
+    /// The file at the path must still be the one the writer opened: SQLite goes on writing into
+    /// a deleted or replaced file as if nothing happened, and all of it would be gone at the next
+    /// start, the identifiers it issued handed out again.
+    /// </summary>
+    public override void CheckSameDatabase()
+    {
+        FileIdentity? now;
+        try
+        {
+            now = FileIdentity.Of(_path);
+        }
+        catch (IOException e)
+        {
+            throw new DatabaseGoneException(e.Message);
+        }
+        if (_opened is { } opened && now != opened)
+        {
+            throw new DatabaseGoneException(
+                $"The database file {_path} has been deleted or replaced while the service was running; nothing is written until the file is back or the service restarts.");
+        }
+    }
+
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: SqliteConstraint } sqlite
         && sqlite.SqliteExtendedErrorCode is SqliteConstraintUnique or SqliteConstraintPrimaryKey;
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
         // Pooled connections keep the file open; let it go so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
     }
 }
