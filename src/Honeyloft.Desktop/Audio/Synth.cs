@@ -140,12 +140,14 @@ public static class Synth
 
     private static void AddChime(float[] x, int sr, float start, float f, float amp, float decay)
     {
+        const float attack = 0.001f;
         int s0 = (int)(start * sr);
         for (int i = s0; i < x.Length; i++)
         {
             float t = (i - s0) / (float)sr;
-            float env = amp * MathF.Min(1, t / 0.001f) * MathF.Exp(-t / decay);
-            if (env < 1e-5f) break;
+            float env = amp * MathF.Min(1, t / attack) * MathF.Exp(-t / decay);
+            // The envelope rises from zero, so only a note that has sounded and died away may stop early.
+            if (t > attack && env < 1e-5f) break;
             x[i] += env * (MathF.Sin(Tau * f * t) + 0.35f * MathF.Sin(Tau * f * 2.76f * t) * MathF.Exp(-t / (decay * 0.4f)));
         }
     }

@@ -24,6 +24,30 @@ public class SynthTests
         Assert.InRange(peak, 8000, 32000);
         Assert.True(Rms(pcm) > 400, $"{clip} is nearly silent");
         Assert.True(Math.Abs((int)pcm[^1]) < 200, $"{clip} ends on a click");
+        Assert.True(LongestSilence(pcm) < 441, $"{clip} falls silent for {LongestSilence(pcm) / 44.1:F0} ms before its end");
+    }
+
+    /// <summary>
+    /// Each part a clip is made of sounds where it should: the level, over a stretch of the clip, of the
+    /// frequencies that part plays (0 to 22 050 Hz for noise). A part that never sounds is heard as
+    /// silence, however loud the rest of the clip is.
+    /// </summary>
+    [Theory]
+    [InlineData("Purchase", "the drawer's rattle", 0.000, 0.045, 0, 22050, 500)]
+    [InlineData("Purchase", "the first chime", 0.055, 0.125, 1900, 2050, 1500)]
+    [InlineData("Purchase", "the second chime", 0.135, 0.450, 2550, 2720, 1500)]
+    [InlineData("Purchase", "the tumbling coins", 0.060, 0.420, 3000, 6000, 300)]
+    [InlineData("Purchase", "the chimes ringing on", 0.500, 0.900, 1900, 2720, 500)]
+    [InlineData("Bell", "the strike", 0.000, 0.200, 1250, 1390, 1500)]
+    [InlineData("Bell", "the bell ringing on", 1.000, 1.400, 1250, 1390, 300)]
+    [InlineData("Pop", "the bubble", 0.003, 0.080, 250, 1400, 1500)]
+    [InlineData("Click", "the click", 0.000, 0.010, 0, 22050, 1500)]
+    [InlineData("Tap", "the tick", 0.000, 0.008, 2300, 2900, 800)]
+    public void Every_part_of_a_clip_sounds_in_its_place(string clip, string part, double from, double to, double lowHz, double highHz, double minLevel)
+    {
+        short[] pcm = Synth.Render(clip);
+        double level = BandLevel(pcm, 44100, from, to, lowHz, highHz);
+        Assert.True(level >= minLevel, $"{part} of {clip} is at {level:F0}, below {minLevel}");
     }
 
     [Fact]
@@ -70,6 +94,41 @@ public class SynthTests
     public void Unknown_clips_and_unusable_rates_are_refused(string clip, int rate)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Synth.Render(clip, rate));
+    }
+
+    /// <summary>Longest run of samples that are exactly zero, leaving out the last tenth of the clip.</summary>
+    private static int LongestSilence(short[] pcm)
+    {
+        int longest = 0, run = 0;
+        for (int i = 0; i < pcm.Length * 9 / 10; i++)
+        {
+            run = pcm[i] == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest;
+    }
+
+    /// <summary>The level (RMS, in sample units) of the frequencies from low to high over a stretch of the clip.</summary>
+    private static double BandLevel(short[] pcm, int rate, double from, double to, double lowHz, double highHz)
+    {
+        int start = (int)(from * rate), n = Math.Min(pcm.Length, (int)(to * rate)) - start;
+        if (lowHz <= 0 && highHz >= rate / 2.0)
+        {
+            return Rms(pcm.AsSpan(start, n));
+        }
+        double power = 0;
+        for (int k = (int)Math.Ceiling(lowHz * n / rate); k <= (int)Math.Floor(highHz * n / rate); k++)
+        {
+            double re = 0, im = 0, step = 2 * Math.PI * k / n;
+            for (int i = 0; i < n; i++)
+            {
+                re += pcm[start + i] * Math.Cos(step * i);
+                im -= pcm[start + i] * Math.Sin(step * i);
+            }
+            // Parseval: a bin and its mirror carry 2 |X|² / n² of the mean square.
+            power += 2 * (re * re + im * im) / ((double)n * n);
+        }
+        return Math.Sqrt(power);
     }
 
     private static double Rms(ReadOnlySpan<short> pcm)
