@@ -32,7 +32,9 @@ internal sealed class MainMenuScene : IContentModule
 
         Ui.Picture(e, canvas, "Logo", Sheets.Logo, 0, 0, 285, 470, 300);
         MenuParts.Coins(e, canvas, -188);
-        Ui.Label(e, canvas, "Day", "DAY " + NumberText.Format(SaveFiles.sf.level), 0, 100, 320, 64, 52, Ui.Ink);
+        Ui.Label(e, canvas, "Day", "DAY " + NumberText.Format(SaveFiles.sf.level), 0, 122, 320, 64, 52, Ui.Ink);
+        // One line only (the box has room for no second one): the text shrinks to fit the width.
+        Ui.Label(e, canvas, "SaveProblem", SaveProblemText.Line(SaveFiles.Problem), 0, 80, 600, 30, 24, Ui.Ink).Add(new SaveProblemLine());
 
         Ui.Button(e, canvas, "PlayButton", "PLAY", 0, 0, 380, 110, MenuParts.Clicking(b => b.PlayButton = true), Sheets.ButtonOn, 48);
         // The face is chosen when the button is created, from the daily run's availability.

@@ -40,8 +40,8 @@ public static class SaveFileFormat
     private const int FloatCount = 12;
     private const int BoolCount = 6;
 
-    /// <summary>Largest value block kept on the stack; a longer name goes through a pooled buffer.</summary>
-    private const int StackLimit = 512;
+    /// <summary>Largest stream kept on the stack; a longer name goes through a pooled buffer.</summary>
+    private const int StackLimit = 1024;
 
     /// <summary>The member names in file order.</summary>
     public static IReadOnlyList<string> MemberNames { get; } =
@@ -63,57 +63,12 @@ public static class SaveFileFormat
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(data);
 
-        int nameBytes = data.Name is null ? 0 : Encoding.UTF8.GetByteCount(data.Name);
-        int nameRecord = data.Name is null ? 1 : 1 + 4 + PrefixLength(nameBytes) + nameBytes;
-        int size = FloatCount * 4 + nameRecord + 8 + BoolCount + 1;
-
+        int size = Length(data);
         byte[]? rented = null;
-        Span<byte> values = size <= StackLimit ? stackalloc byte[StackLimit] : (rented = ArrayPool<byte>.Shared.Rent(size));
-        values = values[..size];
+        Span<byte> bytes = size <= StackLimit ? stackalloc byte[StackLimit] : (rented = ArrayPool<byte>.Shared.Rent(size));
         try
         {
-            int at = 0;
-            at = PutSingle(values, at, data.storytutorial);
-            at = PutSingle(values, at, data.dailytutorial);
-            at = PutSingle(values, at, data.ID);
-            at = PutSingle(values, at, data.level);
-            at = PutSingle(values, at, data.totalcakes);
-            at = PutSingle(values, at, data.score);
-            at = PutSingle(values, at, data.currency);
-            at = PutSingle(values, at, data.upgradespeed);
-            at = PutSingle(values, at, data.upgradepatience);
-            at = PutSingle(values, at, data.upgradedays);
-            at = PutSingle(values, at, data.upgradecakes);
-            at = PutSingle(values, at, data.highscore);
-
-            if (data.Name is null)
-            {
-                values[at++] = ObjectNull;
-            }
-            else
-            {
-                values[at++] = BinaryObjectString;
-                BinaryPrimitives.WriteInt32LittleEndian(values[at..], NameObjectId);
-                at += 4;
-                at = PutPrefix(values, at, nameBytes);
-                at += Encoding.UTF8.GetBytes(data.Name, values[at..]);
-            }
-
-            // Ticks in the low 62 bits, the kind in the top two, as the runtime itself keeps a DateTime.
-            long dateData = data.LastCompleted.Ticks | ((long)data.LastCompleted.Kind << 62);
-            BinaryPrimitives.WriteInt64LittleEndian(values[at..], dateData);
-            at += 8;
-
-            values[at++] = Bool(data.NameGranted);
-            values[at++] = Bool(data.HasPlayed);
-            values[at++] = Bool(data.ScreenRotation);
-            values[at++] = Bool(data.Colourblind);
-            values[at++] = Bool(data.MuteSFX);
-            values[at++] = Bool(data.MuteMusic);
-            values[at] = MessageEnd;
-
-            stream.Write(Preamble);
-            stream.Write(values);
+            stream.Write(bytes[..Encode(data, bytes)]);
         }
         finally
         {
@@ -122,6 +77,72 @@ public static class SaveFileFormat
                 ArrayPool<byte>.Shared.Return(rented);
             }
         }
+    }
+
+    /// <summary>The length of the stream <see cref="Encode"/> writes for this record.</summary>
+    public static int Length(PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int nameBytes = data.Name is null ? 0 : Encoding.UTF8.GetByteCount(data.Name);
+        int nameRecord = data.Name is null ? 1 : 1 + 4 + PrefixLength(nameBytes) + nameBytes;
+        return Preamble.Length + FloatCount * 4 + nameRecord + 8 + BoolCount + 1;
+    }
+
+    /// <summary>
+    /// Writes the record's stream into <paramref name="destination"/>, which must hold at least
+    /// <see cref="Length"/> bytes, and returns its length. Allocates nothing, so the autosave can build
+    /// its bytes every frame.
+    /// </summary>
+    public static int Encode(PlayerData data, Span<byte> destination)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int size = Length(data);
+        if (destination.Length < size)
+        {
+            throw new ArgumentException("The destination is shorter than the record's stream.", nameof(destination));
+        }
+
+        Preamble.CopyTo(destination);
+        int at = Preamble.Length;
+        at = PutSingle(destination, at, data.storytutorial);
+        at = PutSingle(destination, at, data.dailytutorial);
+        at = PutSingle(destination, at, data.ID);
+        at = PutSingle(destination, at, data.level);
+        at = PutSingle(destination, at, data.totalcakes);
+        at = PutSingle(destination, at, data.score);
+        at = PutSingle(destination, at, data.currency);
+        at = PutSingle(destination, at, data.upgradespeed);
+        at = PutSingle(destination, at, data.upgradepatience);
+        at = PutSingle(destination, at, data.upgradedays);
+        at = PutSingle(destination, at, data.upgradecakes);
+        at = PutSingle(destination, at, data.highscore);
+
+        if (data.Name is null)
+        {
+            destination[at++] = ObjectNull;
+        }
+        else
+        {
+            destination[at++] = BinaryObjectString;
+            BinaryPrimitives.WriteInt32LittleEndian(destination[at..], NameObjectId);
+            at += 4;
+            at = PutPrefix(destination, at, Encoding.UTF8.GetByteCount(data.Name));
+            at += Encoding.UTF8.GetBytes(data.Name, destination[at..]);
+        }
+
+        // Ticks in the low 62 bits, the kind in the top two, as the runtime itself keeps a DateTime.
+        long dateData = data.LastCompleted.Ticks | ((long)data.LastCompleted.Kind << 62);
+        BinaryPrimitives.WriteInt64LittleEndian(destination[at..], dateData);
+        at += 8;
+
+        destination[at++] = Bool(data.NameGranted);
+        destination[at++] = Bool(data.HasPlayed);
+        destination[at++] = Bool(data.ScreenRotation);
+        destination[at++] = Bool(data.Colourblind);
+        destination[at++] = Bool(data.MuteSFX);
+        destination[at++] = Bool(data.MuteMusic);
+        destination[at++] = MessageEnd;
+        return at;
     }
 
     /// <summary>

@@ -4,16 +4,26 @@ using Honeyloft.Platform.Services;
 namespace Honeyloft.Game.State;
 
 /// <summary>
-/// Owns the one loaded player record and its file. Loading never throws and never destroys a file it
-/// cannot read: such a file is moved aside under a name that says it is damaged, and play goes on with a
-/// new record. Saving never throws either; the record stays in memory and the failure is logged once
-/// for as long as it keeps failing the same way, because the autosave calls this every frame.
+/// Owns the one loaded player record and its file. Loading never throws and never destroys a file: one
+/// whose content cannot be decoded is moved aside under a name that says it is damaged; one that is only
+/// out of reach now (locked, not readable, a read error, not a regular file) is left as it is and never
+/// written over in this run. Either way play goes on with a new record, and <see cref="Problem"/> says
+/// when its progress is not being kept.
+///
+/// Saving never throws either. The file's bytes are kept in memory, so a save builds the bytes the file
+/// would hold afterwards (the new stream over the start of the old bytes, the old tail kept) without
+/// allocating, and only a save that changes them goes to the disk: beside the file, flushed, renamed
+/// over it, so a failure at any point leaves the old file whole. The autosave calls this every frame.
 /// </summary>
 public static class SaveFiles
 {
     private const string FileName = "honeyloft-playersavefile.dat";
+    private const string TempSuffix = ".tmp";
     private const string DamagedPrefix = "honeyloft-playersavefile.damaged-";
     private const int MaxAsideNames = 1000;
+
+    /// <summary>A save file is a few hundred bytes; anything this long is not one.</summary>
+    private const int MaxFileBytes = 1 << 20;
 
     /// <summary>The full path of the save file; set by <see cref="Init(string, ILog)"/>.</summary>
     public static string filename = "";
@@ -21,17 +31,33 @@ public static class SaveFiles
     /// <summary>The loaded record. <see cref="Load"/> sets it before anything else in the game reads it.</summary>
     public static PlayerData sf = null!;
 
+    /// <summary>Why progress is not reaching the file right now; <see cref="SaveProblem.None"/> while it is.</summary>
+    public static SaveProblem Problem;
+
     private static ILog? _log;
     private static IClock _clock = new SystemClock();
+    private static string _tempName = "";
 
-    /// <summary>The stream is built here first so the file sees one write of the whole record.</summary>
-    private static readonly MemoryStream Buffer = new(512);
+    /// <summary>The bytes the file holds, as far as this run knows; <see cref="_fileLength"/> is -1 when there is no file.</summary>
+    private static byte[] _file = new byte[1024];
+
+    private static int _fileLength = -1;
+
+    /// <summary>Where a save builds the file's next bytes; it trades places with <see cref="_file"/> after a write.</summary>
+    private static byte[] _next = new byte[1024];
+
+    /// <summary>
+    /// The next save writes even bytes the file already holds: the first of a run, so that a folder or
+    /// disk that cannot take the file shows on the menu from the start, and every save after a failure,
+    /// so that the menu line goes as soon as saving works again.
+    /// </summary>
+    private static bool _mustWrite = true;
+
+    /// <summary>The file in place could not be read and stays as it is: nothing is written over it in this run.</summary>
+    private static bool _keepOffFile;
 
     /// <summary>Message of the last failed save, null after a success: repeats of it are not logged.</summary>
     private static string? _lastSaveFailure;
-
-    /// <summary>Set when an unreadable file could not be moved aside, so that saving cannot overwrite it.</summary>
-    private static bool _keepOffFile;
 
     public static void Init(string dataFolder, ILog log) => Init(dataFolder, log, new SystemClock());
 
@@ -42,42 +68,73 @@ public static class SaveFiles
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
         filename = dataFolder.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + "/" + FileName;
+        _tempName = filename + TempSuffix;
         _log = log;
         _clock = clock;
         _lastSaveFailure = null;
         _keepOffFile = false;
+        _fileLength = -1;
+        _mustWrite = true;
+        Problem = SaveProblem.None;
     }
+
+    private static string Folder => Path.GetDirectoryName(filename) ?? ".";
 
     public static void Load()
     {
         RequireInit();
         _keepOffFile = false;
+        _fileLength = -1;
+        _mustWrite = true;
+        _lastSaveFailure = null;
+        Problem = SaveProblem.None;
+        sf = new PlayerData();
+        RemoveLeftoverTemp();
+
+        if (Directory.Exists(filename))
+        {
+            KeepOff(SaveProblem.FileCannotBeWritten, "it is a folder, not a file");
+            return;
+        }
         if (!File.Exists(filename))
         {
-            sf = new PlayerData();
+            return;
+        }
+        if (SpecialFile.IsAt(filename))
+        {
+            KeepOff(SaveProblem.FileCannotBeWritten, "it is not a regular file (a pipe, socket or device)");
             return;
         }
 
-        string reason;
+        int length;
         try
         {
-            using (var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                sf = SaveFileFormat.Read(file);
-            }
-            return;
-        }
-        catch (InvalidDataException e)
-        {
-            reason = e.Message;
+            using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            length = ReadAll(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = "the file could not be opened or read (" + e.Message.TrimEnd('.') + ")";
+            SaveProblem problem = IsLockedByOther(e) ? SaveProblem.FileInUse : SaveProblem.FileCannotBeWritten;
+            KeepOff(problem, (problem == SaveProblem.FileInUse ? "another program holds it" : "it could not be read") + " (" + Trimmed(e) + ")");
+            return;
         }
 
-        sf = new PlayerData();
-        SetAside(reason);
+        if (length > MaxFileBytes)
+        {
+            SetAside("the file is longer than any save file");
+            return;
+        }
+        try
+        {
+            using var stream = new MemoryStream(_file, 0, length, writable: false);
+            sf = SaveFileFormat.Read(stream);
+            _fileLength = length;
+        }
+        catch (InvalidDataException e)
+        {
+            sf = new PlayerData();
+            SetAside(e.Message);
+        }
     }
 
     public static void Save()
@@ -88,31 +145,200 @@ public static class SaveFiles
             return;
         }
 
-        Buffer.SetLength(0);
-        SaveFileFormat.Write(Buffer, sf);
+        // The new stream over the start of the old bytes: a shorter stream leaves the old tail behind its
+        // MessageEnd, as a write in place without truncation would, and readers never reach it.
+        int streamLength = SaveFileFormat.Length(sf);
+        int total = Math.Max(streamLength, _fileLength);
+        if (_next.Length < total)
+        {
+            Array.Resize(ref _next, Math.Max(total, _next.Length * 2));
+        }
+        SaveFileFormat.Encode(sf, _next);
+        if (_fileLength > streamLength)
+        {
+            _file.AsSpan(streamLength, _fileLength - streamLength).CopyTo(_next.AsSpan(streamLength));
+        }
+
+        ReadOnlySpan<byte> next = _next.AsSpan(0, total);
+        if (!_mustWrite && total == _fileLength && next.SequenceEqual(_file.AsSpan(0, _fileLength)))
+        {
+            return;
+        }
+
+        if (TryReplace(next, out SaveProblem problem, out string? failure))
+        {
+            (_file, _next) = (_next, _file);
+            _fileLength = total;
+            _mustWrite = false;
+            _lastSaveFailure = null;
+            Problem = SaveProblem.None;
+            return;
+        }
+
+        _mustWrite = true;
+        Problem = problem;
+        if (failure != _lastSaveFailure)
+        {
+            _lastSaveFailure = failure;
+            _log!.Write("Progress can't be saved in the data folder " + Folder + ": " + failure + ". The game goes on and tries again at the next save.");
+        }
+    }
+
+    /// <summary>
+    /// Writes the bytes beside the file, flushes them to the disk and renames them over the file. The
+    /// file is opened for writing first, without changing it, so that a file this run may not write (its
+    /// permissions, another program's lock) is refused as a write in place would have been.
+    /// </summary>
+    private static bool TryReplace(ReadOnlySpan<byte> bytes, out SaveProblem problem, out string? failure)
+    {
+        FileStream? current = null;
+        FileStream? temp = null;
+        bool madeTemp = false;
         try
         {
-            // Opened without truncation: a shorter stream leaves the old tail behind its MessageEnd,
-            // which readers never reach. No FileStream buffer, so the bytes go out in the one write.
-            using var file = new FileStream(filename, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            file.Write(Buffer.GetBuffer(), 0, (int)Buffer.Length);
+            try
+            {
+                current = new FileStream(filename, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            }
+            catch (FileNotFoundException)
+            {
+                // No file yet (or the player removed it): the rename creates it.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = Classify(e, inFolder: false);
+                failure = Describe(problem) + " (" + Trimmed(e) + ")";
+                return false;
+            }
+
+            // A new file of our own: whatever stands at the name (a leftover, a link) is removed, not followed.
+            File.Delete(_tempName);
+            temp = new FileStream(_tempName, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            madeTemp = true;
+            if (current is not null && !OperatingSystem.IsWindows())
+            {
+                // The new file keeps the old one's permissions, whatever the player set them to.
+                File.SetUnixFileMode(temp.SafeFileHandle, File.GetUnixFileMode(current.SafeFileHandle));
+            }
+            temp.Write(bytes);
+            temp.Flush(flushToDisk: true);
+            temp.Dispose();
+            temp = null;
+            File.Move(_tempName, filename, overwrite: true);
+            problem = SaveProblem.None;
+            failure = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (e.Message != _lastSaveFailure)
+            temp?.Dispose();
+            if (madeTemp)
             {
-                _lastSaveFailure = e.Message;
-                _log!.Write("The game could not be saved to " + filename + ": " + e.Message);
+                RemoveLeftoverTemp();
             }
-            return;
+            problem = Classify(e, inFolder: true);
+            failure = Describe(problem) + " (" + Trimmed(e) + ")";
+            return false;
         }
-        _lastSaveFailure = null;
+        finally
+        {
+            current?.Dispose();
+        }
+    }
+
+    /// <summary>A file beside the save file left by a save that never finished; the save file itself is whole.</summary>
+    private static void RemoveLeftoverTemp()
+    {
+        try
+        {
+            File.Delete(_tempName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be changed shows at the first save.
+        }
+    }
+
+    /// <summary>Reads the whole file into <see cref="_file"/>; a length above the limit means "too long".</summary>
+    private static int ReadAll(FileStream file)
+    {
+        int length = 0;
+        while (true)
+        {
+            if (length == _file.Length)
+            {
+                if (length > MaxFileBytes)
+                {
+                    return length;
+                }
+                Array.Resize(ref _file, length * 2);
+            }
+            int n = file.Read(_file, length, _file.Length - length);
+            if (n == 0)
+            {
+                return length;
+            }
+            length += n;
+        }
+    }
+
+    // Error numbers that .NET hands on as the HResult of an IOException on Linux and macOS, and the
+    // Windows codes for the same failures.
+    private const int ErrnoWouldBlockLinux = 11;
+    private const int ErrnoWouldBlockMac = 35;
+    private const int ErrnoNoSpace = 28;
+    private const int ErrnoQuotaLinux = 122;
+    private const int ErrnoQuotaMac = 69;
+    private const int ErrnoReadOnlyFileSystem = 30;
+    private const int WinSharingViolation = unchecked((int)0x80070020);
+    private const int WinLockViolation = unchecked((int)0x80070021);
+    private const int WinDiskFull = unchecked((int)0x80070070);
+    private const int WinHandleDiskFull = unchecked((int)0x80070027);
+    private const int WinWriteProtect = unchecked((int)0x80070013);
+
+    private static bool IsLockedByOther(Exception e) =>
+        e is IOException && e.HResult is ErrnoWouldBlockLinux or ErrnoWouldBlockMac or WinSharingViolation or WinLockViolation;
+
+    /// <summary>What a failed save means for the player; <paramref name="inFolder"/>: it failed making or renaming the new file.</summary>
+    private static SaveProblem Classify(Exception e, bool inFolder)
+    {
+        if (e is UnauthorizedAccessException)
+        {
+            return inFolder ? SaveProblem.ReadOnlyFolder : SaveProblem.FileCannotBeWritten;
+        }
+        return e.HResult switch
+        {
+            ErrnoNoSpace or ErrnoQuotaLinux or ErrnoQuotaMac or WinDiskFull or WinHandleDiskFull => SaveProblem.DiskFull,
+            ErrnoReadOnlyFileSystem or WinWriteProtect => SaveProblem.ReadOnlyFolder,
+            _ when IsLockedByOther(e) => SaveProblem.FileInUse,
+            _ => SaveProblem.FileCannotBeWritten,
+        };
+    }
+
+    private static string Describe(SaveProblem problem) => problem switch
+    {
+        SaveProblem.ReadOnlyFolder => "the folder is read-only",
+        SaveProblem.DiskFull => "the disk is full",
+        SaveProblem.FileInUse => "another program holds the save file",
+        _ => "the save file can't be written",
+    };
+
+    private static string Trimmed(Exception e) => e.Message.Trim().TrimEnd('.');
+
+    /// <summary>The file stays where it is, untouched; this run plays on a record kept in memory only.</summary>
+    private static void KeepOff(SaveProblem problem, string cause)
+    {
+        sf = new PlayerData();
+        _keepOffFile = true;
+        Problem = problem;
+        _log!.Write("Progress can't be saved in the data folder " + Folder + ": the save file " + filename + " could not be loaded because "
+                    + cause + ". It was left as it is, and a new game was started that is kept in memory only.");
     }
 
     private static void SetAside(string reason)
     {
         reason = reason.TrimEnd('.');
-        string folder = Path.GetDirectoryName(filename) ?? ".";
+        string folder = Folder;
         string stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string? failure = null;
         try
@@ -140,13 +366,14 @@ public static class SaveFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failure = e.Message.TrimEnd('.');
+            failure = Trimmed(e);
         }
 
         // The old file stays where it is, so no save may write over it in this run.
         _keepOffFile = true;
-        _log!.Write("The save file " + filename + " could not be loaded: " + reason + ". It could not be moved aside either ("
-                    + failure + "), so a new game was started that will not be saved in this session.");
+        Problem = SaveProblem.FileCannotBeWritten;
+        _log!.Write("Progress can't be saved in the data folder " + folder + ": the save file " + filename + " could not be loaded (" + reason
+                    + ") and could not be moved aside either (" + failure + "), so a new game was started that is kept in memory only.");
     }
 
     private static void RequireInit()

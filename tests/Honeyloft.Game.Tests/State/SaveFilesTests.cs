@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Honeyloft.Game.State;
 using Honeyloft.Platform.Hosting;
 
@@ -165,20 +166,168 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains(again, _log.Lines[1]);
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_opened_is_kept_aside_too()
+    public static TheoryData<string> OutOfReach => ["locked by another program", "a folder", "a pipe"];
+
+    /// <summary>Puts a good save file, or something in its place, out of reach; the result releases a lock.</summary>
+    private IDisposable? PutOutOfReach(string how, byte[] good)
+    {
+        switch (how)
+        {
+            case "locked by another program":
+                File.WriteAllBytes(SavePath, good);
+                return new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            case "a folder":
+                Directory.CreateDirectory(SavePath);
+                return null;
+            default:
+                ScratchVolume.MakeFifo(SavePath);
+                return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OutOfReach))]
+    public async Task A_save_file_out_of_reach_now_is_left_as_it_is_and_never_written_over_in_this_run(string how)
     {
         byte[] good = Bytes(Records.Make("full"));
-        File.WriteAllBytes(SavePath, good);
-
-        using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (PutOutOfReach(how, good))
         {
-            SaveFiles.Load();
+            // A pipe's open would wait for a writer for ever; the start must not.
+            await Task.Run(SaveFiles.Load).WaitAsync(TimeSpan.FromSeconds(10));
+            Records.AssertSame(new PlayerData(), SaveFiles.sf);
+            SaveFiles.sf.currency = 40;
+            await Task.Run(SaveFiles.Save).WaitAsync(TimeSpan.FromSeconds(10));
         }
+        SaveFiles.Save();
 
-        Assert.Equal(good, File.ReadAllBytes(Path.Combine(_dir, DamagedName)));
-        Assert.Contains(DamagedName, Assert.Single(_log.Lines));
-        Records.AssertSame(new PlayerData(), SaveFiles.sf);
+        Assert.Equal([SavePath], Directory.GetFileSystemEntries(_dir));
+        if (how == "locked by another program")
+        {
+            Assert.Equal(good, File.ReadAllBytes(SavePath));
+        }
+        Assert.Equal(how == "locked by another program" ? SaveProblem.FileInUse : SaveProblem.FileCannotBeWritten, SaveFiles.Problem);
+        Assert.Equal(40f, SaveFiles.sf.currency);
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("data folder " + _dir + ":", line);
+        Assert.Contains("left as it is", line);
+    }
+
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void A_changed_save_replaces_the_file_whole_and_keeps_its_permissions()
+    {
+        SaveFiles.Load();
+        SaveFiles.sf = Records.Make("full");
+        SaveFiles.Save();
+        byte[] before = File.ReadAllBytes(SavePath);
+        File.SetUnixFileMode(SavePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        using var reader = new FileStream(SavePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        SaveFiles.sf.currency = 1234;
+        SaveFiles.Save();
+
+        // A reader of the old file still sees all of it: the new bytes went to a new file, renamed over it.
+        var seen = new byte[before.Length + 16];
+        Assert.Equal(before.Length, reader.Read(seen));
+        Assert.Equal(before, seen[..before.Length]);
+        SaveFiles.Load();
+        Assert.Equal(1234f, SaveFiles.sf.currency);
+        Assert.Equal([SavePath], Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SavePath));
+    }
+
+    [Fact]
+    public void A_save_that_leaves_the_bytes_as_they_are_does_not_touch_the_file()
+    {
+        var old = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        PlayerData longer = Records.Make("full");
+        longer.Name = "ABCDEFGHIJKL";
+        byte[] first = Bytes(longer);
+        File.WriteAllBytes(SavePath, first);
+        SaveFiles.Load();
+        SaveFiles.sf.Name = "ABCDEFGH";
+        SaveFiles.Save();
+
+        // Exactly the old bytes with the new stream over their start, the stale tail included.
+        byte[] stream = Bytes(SaveFiles.sf);
+        Assert.Equal([.. stream, .. first[stream.Length..]], File.ReadAllBytes(SavePath));
+
+        File.SetLastWriteTimeUtc(SavePath, old);
+        SaveFiles.Save();
+        SaveFiles.Save();
+        Assert.Equal(old, File.GetLastWriteTimeUtc(SavePath));
+
+        SaveFiles.sf.level = 8;
+        SaveFiles.Save();
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(SavePath));
+        SaveFiles.Load();
+        Assert.Equal(8f, SaveFiles.sf.level);
+        Assert.Equal("ABCDEFGH", SaveFiles.sf.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_disk_leaves_the_old_file_whole_or_none_and_saving_goes_on_once_there_is_room(bool fileBefore)
+    {
+        using ScratchVolume volume = ScratchVolume.Mount();
+        SaveFiles.Init(volume.Folder, _log, _clock);
+        string path = Path.Combine(volume.Folder, "honeyloft-playersavefile.dat");
+        SaveFiles.Load();
+        SaveFiles.sf = Records.Make("full");
+        if (fileBefore)
+        {
+            SaveFiles.Save();
+        }
+        byte[]? before = fileBefore ? File.ReadAllBytes(path) : null;
+
+        volume.Fill();
+        SaveFiles.sf.currency = 5;
+        SaveFiles.Save();
+        SaveFiles.Save();
+
+        Assert.Equal(SaveProblem.DiskFull, SaveFiles.Problem);
+        Assert.Equal(fileBefore, File.Exists(path));
+        if (before is not null)
+        {
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+        Assert.False(File.Exists(path + ".tmp"));
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("data folder " + volume.Folder + ":", line);
+        Assert.Contains("disk is full", line);
+
+        volume.Free();
+        SaveFiles.Save();
+
+        Assert.Equal(SaveProblem.None, SaveFiles.Problem);
+        SaveFiles.Load();
+        Assert.Equal(5f, SaveFiles.sf.currency);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_read_only_folder_is_found_at_the_first_save_and_the_loaded_record_plays_on(bool fileBefore)
+    {
+        using ScratchVolume volume = ScratchVolume.Mount();
+        SaveFiles.Init(volume.Folder, _log, _clock);
+        string path = Path.Combine(volume.Folder, "honeyloft-playersavefile.dat");
+        byte[] good = Bytes(Records.Make("full"));
+        if (fileBefore)
+        {
+            File.WriteAllBytes(path, good);
+        }
+        volume.MakeReadOnly();
+
+        SaveFiles.Load();
+        Assert.Equal(SaveProblem.None, SaveFiles.Problem);
+        SaveFiles.Save();
+
+        Assert.Equal(SaveProblem.ReadOnlyFolder, SaveFiles.Problem);
+        Records.AssertSame(fileBefore ? Records.Make("full") : new PlayerData(), SaveFiles.sf);
+        Assert.Contains("read-only", Assert.Single(_log.Lines));
+        Assert.Equal(fileBefore ? [path] : [], Directory.GetFileSystemEntries(volume.Folder));
     }
 
     [Fact]
@@ -231,7 +380,11 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Single(_log.Lines);
         Assert.True(File.Exists(SavePath));
 
+        // Only a save with something new goes to the disk and meets the failure.
         Directory.Delete(_dir, recursive: true);
+        SaveFiles.Save();
+        Assert.Single(_log.Lines);
+        record.currency = 76;
         SaveFiles.Save();
         SaveFiles.Save();
 
