@@ -70,8 +70,8 @@ public static class DesktopProgram
                 window.EscapeCovered = () => game.Adverts.Adverts.Close();
                 window.Tick = real =>
                 {
-                    // Nobody watches a video in a minimised window: its countdown waits for the player.
-                    game.Adverts.Tick(window.Minimised ? 0f : real);
+                    // Nobody watches a video in a window they have left: its countdown waits for the player.
+                    game.Adverts.Tick(window.Away ? 0f : real);
                     (game.Audio as RaylibAudio)?.Update();
                 };
                 window.Run();

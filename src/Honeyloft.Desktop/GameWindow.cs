@@ -32,7 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly List<int> _characters = new();
     private readonly PointerFeed _pointer = new();
     private readonly FrameSteps _steps = new();
-    private bool _focused;
+    private readonly WindowLifecycle _lifecycle = new();
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
     private double _lastPresent = double.NegativeInfinity;
@@ -76,8 +76,11 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Called once per window frame with the real frame time, covered or not.</summary>
     public Action<float>? Tick { get; set; }
 
-    /// <summary>Whether the window is minimised; the game then stands still, as a phone's game does in the background.</summary>
-    public bool Minimised { get; private set; }
+    /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
+    public bool Away => _lifecycle.Away;
+
+    /// <summary>Whether the window is minimised: nothing of it can be seen, so nothing is drawn.</summary>
+    private bool Minimised { get; set; }
 
     public void Run()
     {
@@ -100,7 +103,7 @@ internal sealed class GameWindow : IDisposable
 
             bool covered = Covered?.Invoke() ?? false;
             bool buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (covered || Minimised)
+            if (covered || Away)
             {
                 if (covered && _keys.Contains(KeyboardKey.Escape))
                 {
@@ -124,7 +127,6 @@ internal sealed class GameWindow : IDisposable
             {
                 // A phone's platform reports focus when the app starts, once the first screen's objects
                 // exist to hear it; the autosave begins with it.
-                _focused = true;
                 _engine.SendFocus(true);
             }
             ApplyScreenRequests();
@@ -279,19 +281,10 @@ internal sealed class GameWindow : IDisposable
 
     private void FollowWindowState()
     {
-        bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != Minimised)
+        Minimised = Raylib.IsWindowMinimized();
+        if (_lifecycle.Follow(_engine, Raylib.IsWindowFocused(), Minimised))
         {
-            Minimised = minimised;
             _mustPresent = true;
-            _engine.SendPause(minimised);
-        }
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            _mustPresent = true;
-            _engine.SendFocus(focused);
         }
     }
 

@@ -31,6 +31,9 @@ internal sealed class WindowedGame
 
     public PointerFeed Pointer { get; } = new();
 
+    /// <summary>The window's focus and minimise state as the game hears it; see <see cref="Window"/>.</summary>
+    public WindowLifecycle Lifecycle { get; } = new();
+
     /// <summary>The canvas's place in the window.</summary>
     public Rectangle Canvas { get; private set; }
 
@@ -67,6 +70,13 @@ internal sealed class WindowedGame
     /// <summary>One window frame: the mouse where it is now, the keys of the frame, then the game frames it owes.</summary>
     public void Frame(Vector2 mouse, bool buttonDown, bool onWindow = true, double seconds = FrameSteps.Step, KeyboardKey[]? keys = null, string typed = "")
     {
+        if (Lifecycle.Away)
+        {
+            // As the window does while the player is elsewhere: no input, no game frames.
+            Pointer.Suspend(Engine, buttonDown);
+            _steps.Reset();
+            return;
+        }
         Pointer.Update(Engine, mouse, onWindow, buttonDown, Canvas);
         KeyboardFeed.Apply(Engine, keys ?? [], typed.Select(c => (int)c).ToArray(), Pointer, _scratch);
         int steps = _steps.Advance(seconds);
@@ -76,6 +86,9 @@ internal sealed class WindowedGame
             GameFrames++;
         }
     }
+
+    /// <summary>The window's state changes, as the window reads it at the start of a frame.</summary>
+    public void Window(bool focused, bool minimised = false) => Lifecycle.Follow(Engine, focused, minimised);
 
     /// <summary>Window frames at 60 a second with the mouse resting outside the window.</summary>
     public void Frames(int count)
