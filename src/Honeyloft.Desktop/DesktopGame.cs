@@ -14,23 +14,26 @@ namespace Honeyloft.Desktop;
 /// </summary>
 public sealed class DesktopGame : IDisposable
 {
-    private readonly HttpClientService _http;
+    private readonly GameRun _run;
     private readonly EmbeddedLeaderboard? _embedded;
 
-    private DesktopGame(Engine engine, HouseAdvertisingHost adverts, IAudio audio, HttpClientService http, EmbeddedLeaderboard? embedded)
+    private DesktopGame(GameRun run, EmbeddedLeaderboard? embedded)
     {
-        Engine = engine;
-        Adverts = adverts;
-        Audio = audio;
-        _http = http;
+        _run = run;
         _embedded = embedded;
+        // The window's and the headless run's one frame function: adverts, then the game, then focus.
+        Host = run.CreateHost(focusOnStart: true);
+        Adverts = Host.Adverts!;
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _run.Engine;
+
+    /// <summary>The frame function every host of the desktop program steps the game with.</summary>
+    public GameHost Host { get; }
 
     public HouseAdvertisingHost Adverts { get; }
 
-    public IAudio Audio { get; }
+    public IAudio Audio => _run.Services.Audio;
 
     /// <summary>Builds the services and starts the game; <paramref name="withSound"/> false runs silent.</summary>
     public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound)
@@ -46,39 +49,33 @@ public sealed class DesktopGame : IDisposable
             embedded = EmbeddedLeaderboard.Start(game.LeaderboardUrl, files.DataFolder, game.LeaderboardKey, log);
         }
 
-        Engine? engine = null;
-        var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded?.Ready);
-        var ads = new HouseAdvertising(a => engine!.Post(a), settings.Adverts);
-        IAudio audio = withSound ? new RaylibAudio(log) : new SilentAudio();
-        var services = new EngineServices
-        {
-            Random = new SeededRandom(seed),
-            Clock = new SystemClock(),
-            Files = files,
-            Http = http,
-            Log = log,
-            Audio = audio,
-            Browser = new DesktopBrowser(log),
-            Advertising = ads,
-        };
+        GameRun run;
         try
         {
-            engine = HoneyloftGame.Start(services, game, scene);
+            run = GameRun.Start(game, posts => new EngineServices
+            {
+                Random = new SeededRandom(seed),
+                Clock = TimeProvider.System,
+                Files = files,
+                Http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded?.Ready),
+                Log = log,
+                Audio = withSound ? new RaylibAudio(log) : new SilentAudio(),
+                Browser = new DesktopBrowser(log),
+                Advertising = new HouseAdvertising(posts.Post, settings.Adverts),
+            }, scene);
         }
         catch
         {
-            http.Dispose();
-            (audio as IDisposable)?.Dispose();
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             throw;
         }
-        engine.HandlerFault = e => log.Write("Fault in game code: " + e);
-        return new DesktopGame(engine, new HouseAdvertisingHost(engine, ads), audio, http, embedded);
+        run.Engine.HandlerFault = e => log.Write("Fault in game code: " + e);
+        return new DesktopGame(run, embedded);
     }
 
     public void Dispose()
     {
-        (Audio as IDisposable)?.Dispose();
-        _http.Dispose();
+        _run.Dispose();
         _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 }

@@ -58,7 +58,7 @@ public static class DesktopProgram
             }
             else
             {
-                using var window = new GameWindow(game.Engine, options, settings.FontPath, log.Write);
+                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Write);
                 using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
                 window.Overlay = r =>
                 {
@@ -66,14 +66,8 @@ public static class DesktopProgram
                     overlay.Draw(r);
                 };
                 window.Compose = overlay.ComposeOnto;
-                window.Covered = () => game.Adverts.Covered;
                 window.EscapeCovered = () => game.Adverts.Adverts.Close();
-                window.Tick = real =>
-                {
-                    // Nobody watches a video in a window they have left: its countdown waits for the player.
-                    game.Adverts.Tick(window.Away ? 0f : real);
-                    (game.Audio as RaylibAudio)?.Update();
-                };
+                window.AfterFrame = () => (game.Audio as RaylibAudio)?.Update();
                 window.Run();
             }
         }
@@ -99,12 +93,7 @@ public static class DesktopProgram
             {
                 game.Adverts.Adverts.Close();
             }
-            game.Adverts.RunFrame(Engine.FixedStep);
-            if (frame == 0)
-            {
-                // As in the window: the focus of the start reaches the first screen's objects.
-                game.Engine.SendFocus(true);
-            }
+            game.Host.RunFrame(Engine.FixedStep);
             if (!options.FixedStep)
             {
                 Thread.Sleep(16);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop;
@@ -22,16 +23,13 @@ internal sealed class GameWindow : IDisposable
 
     private static readonly Color BarColour = new(30, 20, 14, 255);
 
+    private readonly GameHost _host;
     private readonly Engine _engine;
     private readonly CommandLine _options;
     private readonly Action<string> _log;
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<GameObject> _scratch = new();
-    private readonly List<KeyboardKey> _keys = new();
-    private readonly List<int> _characters = new();
-    private readonly PointerFeed _pointer = new();
-    private readonly FrameSteps _steps = new();
+    private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
@@ -39,10 +37,12 @@ internal sealed class GameWindow : IDisposable
     private bool _mustPresent = true;
     private int _framesToDraw;
 
-    public GameWindow(Engine engine, CommandLine options, string? fontPath, Action<string> log)
+    public GameWindow(GameHost host, CommandLine options, string? fontPath, Action<string> log)
     {
-        _engine = engine;
+        _host = host;
+        _engine = host.Engine;
         _options = options;
+        _input = new WindowInput { FixedStep = options.FixedStep };
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
@@ -67,14 +67,15 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Draws the overlay into a screenshot of the canvas.</summary>
     public ComposeCanvas? Compose { get; set; }
 
-    /// <summary>While true the game does not advance and takes no input (a full-screen advert covers it).</summary>
-    public Func<bool>? Covered { get; set; }
-
     /// <summary>Esc while the game is covered: closes the cover if it may be closed.</summary>
-    public Action? EscapeCovered { get; set; }
+    public Action? EscapeCovered
+    {
+        get => _input.EscapeHeld;
+        set => _input.EscapeHeld = value;
+    }
 
-    /// <summary>Called once per window frame with the real frame time, covered or not.</summary>
-    public Action<float>? Tick { get; set; }
+    /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
+    public Action? AfterFrame { get; set; }
 
     /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
     public bool Away => _lifecycle.Away;
@@ -84,56 +85,33 @@ internal sealed class GameWindow : IDisposable
 
     public void Run()
     {
-        long frame = 0;
         double previous = _clock.Elapsed.TotalSeconds;
         double deadline = previous;
         while (!Raylib.WindowShouldClose())
         {
+            // Time.
             double now = _clock.Elapsed.TotalSeconds;
             double real = Math.Min(now - previous, 0.1);
             previous = now;
-            Tick?.Invoke((float)real);
 
-            ReadKeys();
+            // Input: the window's own keys and state first, then what the game gets.
+            ReadInput();
             HandleWindowKeys();
-            if (frame > 0)
+            if (_host.Frames > 0)
             {
                 FollowWindowState();
             }
 
-            bool covered = Covered?.Invoke() ?? false;
-            bool buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (covered || Away)
-            {
-                if (covered && _keys.Contains(KeyboardKey.Escape))
-                {
-                    EscapeCovered?.Invoke();
-                }
-                _pointer.Suspend(_engine, buttonDown);
-                _steps.Reset();
-            }
-            else
-            {
-                _pointer.Update(_engine, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), buttonDown, CanvasRect());
-                KeyboardFeed.Apply(_engine, _keys, _characters, _pointer, _scratch);
-                // The first frame and a fixed-step run take exactly one game frame per window frame.
-                int steps = frame == 0 || _options.FixedStep ? 1 : _steps.Advance(real);
-                for (int i = 0; i < steps; i++)
-                {
-                    _engine.RunFrame(Engine.FixedStep);
-                }
-            }
-            if (frame == 0)
-            {
-                // A phone's platform reports focus when the app starts, once the first screen's objects
-                // exist to hear it; the autosave begins with it.
-                _engine.SendFocus(true);
-            }
-            ApplyScreenRequests();
-            Present(covered, now);
+            // Update: adverts, then the game's frames unless an advert covers it or the player is away.
+            _host.Held = Away;
+            _host.RunFrame((float)real, _input);
+            AfterFrame?.Invoke();
 
-            frame++;
-            if (_options.Frames is { } limit && frame >= limit)
+            // Draw and present.
+            ApplyScreenRequests();
+            Present(_host.Covered, now);
+
+            if (_options.Frames is { } limit && _host.Frames >= limit)
             {
                 break;
             }
@@ -249,30 +227,36 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The canvas's place in the window: as large as fits, centred, its aspect kept.</summary>
     private static Rectangle CanvasRect() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>This frame's key presses in the order they came, with Backspace's repeats while held.</summary>
-    private void ReadKeys()
+    /// <summary>
+    /// This frame's mouse, and its key presses in the order they came, with Backspace's repeats while held.
+    /// </summary>
+    private void ReadInput()
     {
-        _keys.Clear();
-        _characters.Clear();
+        _input.Keys.Clear();
+        _input.Characters.Clear();
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
-            _keys.Add((KeyboardKey)k);
+            _input.Keys.Add((KeyboardKey)k);
         }
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            _keys.Add(KeyboardKey.Backspace);
+            _input.Keys.Add(KeyboardKey.Backspace);
         }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
-            _characters.Add(c);
+            _input.Characters.Add(c);
         }
+        _input.Mouse = Raylib.GetMousePosition();
+        _input.MouseOnWindow = Raylib.IsCursorOnScreen();
+        _input.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _input.Canvas = CanvasRect();
     }
 
     private void HandleWindowKeys()
     {
-        if (_keys.Contains(KeyboardKey.F11))
+        if (_input.Keys.Contains(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
             _mustPresent = true;

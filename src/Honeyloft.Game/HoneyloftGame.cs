@@ -23,10 +23,11 @@ public static class HoneyloftGame
     /// Makes the engine and asks for the first scene, which creates the persistent objects. With a start
     /// scene the game goes there once the first scene has been built.
     /// </summary>
-    public static Engine Start(EngineServices services, GameSettings settings, string? startScene = null)
+    /// <param name="posts">The queue the services post to; it must exist before them (see <see cref="GameRun"/>).</param>
+    public static Engine Start(EngineServices services, GameSettings settings, string? startScene = null, PostQueue? posts = null)
     {
         Settings = settings;
-        var engine = new Engine(services, CreateContent());
+        var engine = new Engine(services, CreateContent(), posts);
         if (startScene is not null && !engine.Content.HasScene(startScene))
         {
             throw new ArgumentException($"There is no scene named \"{startScene}\".", nameof(startScene));

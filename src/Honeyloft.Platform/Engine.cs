@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Honeyloft.Platform.Components;
 using Honeyloft.Platform.Services;
@@ -24,7 +23,7 @@ public sealed partial class Engine
     private readonly List<GameObject> _removals = new();
     private readonly List<GameObject> _objectScratch = new();
     private readonly List<MusicRequest> _music = new();
-    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly PostQueue _posted;
     private readonly Stack<GameObject> _walk = new();
     private readonly List<GameObject> _walkOut = new();
 
@@ -32,10 +31,12 @@ public sealed partial class Engine
     private int _buildDepth;
     private double _fixedAccumulator;
 
-    public Engine(EngineServices services, ContentCatalog content)
+    /// <param name="posts">The queue the services were given to post to; a new one when they post nothing.</param>
+    public Engine(EngineServices services, ContentCatalog content, PostQueue? posts = null)
     {
         Services = services;
         Content = content;
+        _posted = posts ?? new PostQueue();
     }
 
     public EngineServices Services { get; }
@@ -355,11 +356,11 @@ public sealed partial class Engine
     }
 
     /// <summary>Queues work for the game thread; it runs between frames. Safe from any thread.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    public void Post(Action action) => _posted.Post(action);
 
     private void DrainPosted()
     {
-        while (_posted.TryDequeue(out Action? a))
+        while (_posted.TryTake(out Action? a))
         {
             try
             {

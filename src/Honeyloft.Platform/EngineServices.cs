@@ -7,7 +7,8 @@ public sealed class EngineServices
 {
     public required IRandom Random { get; init; }
 
-    public required IClock Clock { get; init; }
+    /// <summary>The calendar: the local date and time that dates daily runs and damaged save files.</summary>
+    public required TimeProvider Clock { get; init; }
 
     public required IFiles Files { get; init; }
 

@@ -18,9 +18,8 @@ public class EscapeKeyTests
         {
             SaveFileFormat.Write(f, new PlayerData { level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true, upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1 });
         }
-        Engine? engine = null;
-        EngineServices services = HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(a => engine!.Post(a)));
-        engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, scene);
+        Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
+            posts => HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(posts.Post)), scene).Engine;
         var host = new HeadlessHost(engine);
         host.Step(2);
         return (engine, host);

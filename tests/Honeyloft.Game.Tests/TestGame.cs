@@ -2,6 +2,7 @@ using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Honeyloft.Game.Tests;
 
@@ -18,35 +19,43 @@ public sealed class GameCollection
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    private readonly HttpClientService _http;
+    private readonly GameRun _run;
     private readonly bool _ownsFolder;
 
-    private TestGame(string dataDir, bool ownsFolder, IAdvertising? ads, GameSettings settings, int seed, DateTime? now, IRandom? random)
+    private TestGame(string dataDir, bool ownsFolder, Func<Action<Action>, IAdvertising>? ads, GameSettings settings, int seed, DateTime? now, IRandom? random)
     {
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
         DataDir = dataDir;
         _ownsFolder = ownsFolder;
         Log = new MemoryLog();
-        Engine? engine = null;
-        _http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
-        // The real house adverts; nothing loads unless a test ticks them.
-        EngineServices services = HeadlessHost.TestServices(dataDir, _http, ads ?? new HouseAdvertising(a => engine!.Post(a)), seed, now, Log);
-        Services = random is null ? services : new EngineServices
-        {
-            Random = random,
-            Clock = services.Clock,
-            Files = services.Files,
-            Http = services.Http,
-            Log = services.Log,
-            Audio = services.Audio,
-            Browser = services.Browser,
-            Advertising = services.Advertising,
-        };
         Settings = settings;
-        engine = HoneyloftGame.Start(Services, settings);
-        Engine = engine;
-        Host = new HeadlessHost(engine);
+        // The HTTP time limit runs on the frames' virtual time: a server that never answers fails at
+        // the limit after that many frames, however fast or slow the machine is.
+        NetworkTime = new FakeTimeProvider();
+        _run = GameRun.Start(settings, posts =>
+        {
+            var http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), time: NetworkTime);
+            // The real house adverts; nothing loads unless a test ticks them.
+            EngineServices services = HeadlessHost.TestServices(dataDir, http, ads?.Invoke(posts.Post) ?? new HouseAdvertising(posts.Post), seed, now, Log);
+            return random is null ? services : new EngineServices
+            {
+                Random = random,
+                Clock = services.Clock,
+                Files = services.Files,
+                Http = services.Http,
+                Log = services.Log,
+                Audio = services.Audio,
+                Browser = services.Browser,
+                Advertising = services.Advertising,
+            };
+        });
+        Services = _run.Services;
+        Engine = _run.Engine;
+        Host = new HeadlessHost(new GameHost(Engine) { TimePassed = NetworkTime.Advance });
     }
+
+    /// <summary>The clock of the HTTP time limit; it moves with the frames the test steps.</summary>
+    public FakeTimeProvider NetworkTime { get; }
 
     public string DataDir { get; }
 
@@ -80,7 +89,12 @@ public sealed class TestGame : IDisposable
     /// <paramref name="random"/> replaces the seeded draws (for scripted ones).
     /// </summary>
     public static TestGame Start(string? scene = null, Action<PlayerData>? record = null, int seed = 1, DateTime? now = null,
-        GameSettings? settings = null, IAdvertising? ads = null, string? dataDir = null, IRandom? random = null)
+        GameSettings? settings = null, IAdvertising? ads = null, string? dataDir = null, IRandom? random = null) =>
+        Start(scene, record, seed, now, settings, ads is null ? null : _ => ads, dataDir, random);
+
+    /// <summary>As above, with an advertising service made from the post queue of the run.</summary>
+    public static TestGame Start(string? scene, Action<PlayerData>? record, int seed, DateTime? now,
+        GameSettings? settings, Func<Action<Action>, IAdvertising>? ads, string? dataDir = null, IRandom? random = null)
     {
         bool owns = dataDir is null;
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "honeyloft-test-" + Guid.NewGuid().ToString("N"));
@@ -104,7 +118,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        _http.Dispose();
+        _run.Dispose();
         if (_ownsFolder)
         {
             try

@@ -23,21 +23,22 @@ internal sealed class TourGame : IDisposable
     /// <summary>A calm weekday before the holidays; the daily run is open on it.</summary>
     public static readonly DateTime Today = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
 
-    private readonly HttpClientService _http;
+    private readonly GameRun _run;
+    private readonly GameHost _frames;
 
     private TourGame(string dataDir, GameSettings settings, int seed)
     {
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
         DataDir = dataDir;
-        Engine? engine = null;
-        _http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
-        Ads = new HouseAdvertising(a => engine!.Post(a));
         Log = new MemoryLog();
-        EngineServices services = HeadlessHost.TestServices(dataDir, _http, Ads, seed, Today, Log);
-        engine = HoneyloftGame.Start(services, settings);
-        Engine = engine;
-        Host = new HeadlessHost(engine);
-        Adverts = new HouseAdvertisingHost(engine, Ads);
+        _run = GameRun.Start(settings, posts => HeadlessHost.TestServices(dataDir,
+            new HttpClientService(posts.Post, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)), new HouseAdvertising(posts.Post), seed, Today, Log));
+        Engine = _run.Engine;
+        Ads = (HouseAdvertising)_run.Services.Advertising;
+        // As the window steps it: adverts every frame, the start's focus after the first.
+        _frames = _run.CreateHost(focusOnStart: true);
+        Adverts = _frames.Adverts!;
+        Host = new HeadlessHost(_frames);
     }
 
     public string DataDir { get; }
@@ -85,8 +86,6 @@ internal sealed class TourGame : IDisposable
         }
         settings ??= new GameSettings { LeaderboardUrl = NowhereUrl, LeaderboardKey = "TOURKEY00000", HttpTimeoutSeconds = 10 };
         var game = new TourGame(dir, settings, seed);
-        // The window reports focus when it opens; the autosave starts with it.
-        game.Engine.SendFocus(true);
         game.Step();
         return game;
     }
@@ -105,7 +104,7 @@ internal sealed class TourGame : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Adverts.RunFrame(Engine.FixedStep);
+            _frames.RunFrame(Engine.FixedStep);
         }
     }
 
@@ -114,20 +113,7 @@ internal sealed class TourGame : IDisposable
     /// <summary>Steps until the condition holds, giving the network real time; the tour stops if it never does.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames, string what)
     {
-        DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Step();
-            if (i % 4 == 3)
-            {
-                Thread.Sleep(1);
-            }
-            if (DateTime.UtcNow > until)
-            {
-                break;
-            }
-        }
-        if (!condition())
+        if (!_frames.RunUntil(condition, Engine.FixedStep, maxFrames, TimeSpan.FromSeconds(60)))
         {
             throw new TourException("Never happened: " + what + ". Game log:\n" + string.Join("\n", Log.Lines));
         }
@@ -185,7 +171,7 @@ internal sealed class TourGame : IDisposable
     public void Dispose()
     {
         Engine.SendQuit();
-        _http.Dispose();
+        _run.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -4,6 +4,7 @@ using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Game.Daily;
 
@@ -293,7 +294,7 @@ public sealed class Mechanics : Behaviour
     {
         PlayerData sf = SaveFiles.sf;
         GO = true;
-        sf.LastCompleted = Engine.Services.Clock.Now;
+        sf.LastCompleted = Engine.Services.Clock.LocalNow();
         CakesTextNo = CoinsFor(GameManager.Score);
         GameManager.Totalcakes += GameManager.Score;
         sf.totalcakes = GameManager.Totalcakes;

@@ -1,5 +1,6 @@
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Game.Menus;
 
@@ -17,6 +18,6 @@ public static class DailyAvailability
     public static bool IsOpen(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return IsOpen(SaveFiles.sf.LastCompleted, engine.Services.Clock.Now);
+        return IsOpen(SaveFiles.sf.LastCompleted, engine.Services.Clock.LocalNow());
     }
 }

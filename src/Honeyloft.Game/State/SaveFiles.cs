@@ -35,7 +35,7 @@ public static class SaveFiles
     public static SaveProblem Problem;
 
     private static ILog? _log;
-    private static IClock _clock = new SystemClock();
+    private static TimeProvider _clock = TimeProvider.System;
     private static string _tempName = "";
 
     /// <summary>The bytes the file holds, as far as this run knows; <see cref="_fileLength"/> is -1 when there is no file.</summary>
@@ -59,10 +59,10 @@ public static class SaveFiles
     /// <summary>Message of the last failed save, null after a success: repeats of it are not logged.</summary>
     private static string? _lastSaveFailure;
 
-    public static void Init(string dataFolder, ILog log) => Init(dataFolder, log, new SystemClock());
+    public static void Init(string dataFolder, ILog log) => Init(dataFolder, log, TimeProvider.System);
 
     /// <summary>As <see cref="Init(string, ILog)"/>, with the clock that dates a damaged file's new name.</summary>
-    public static void Init(string dataFolder, ILog log, IClock clock)
+    public static void Init(string dataFolder, ILog log, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
@@ -339,7 +339,7 @@ public static class SaveFiles
     {
         reason = reason.TrimEnd('.');
         string folder = Folder;
-        string stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = _clock.LocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string? failure = null;
         try
         {

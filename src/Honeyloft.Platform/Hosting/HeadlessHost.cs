@@ -10,11 +10,20 @@ namespace Honeyloft.Platform.Hosting;
 public sealed class HeadlessHost
 {
     public HeadlessHost(Engine engine)
+        : this(new GameHost(engine))
     {
-        Engine = engine;
     }
 
-    public Engine Engine { get; }
+    /// <summary>Steps the game through a host of the caller's (with adverts, on virtual time).</summary>
+    public HeadlessHost(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        GameHost = host;
+    }
+
+    public GameHost GameHost { get; }
+
+    public Engine Engine => GameHost.Engine;
 
     /// <summary>Real seconds per frame; 1/60 unless the test says otherwise.</summary>
     public float FrameTime { get; set; } = Engine.FixedStep;
@@ -23,7 +32,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.RunFrame(FrameTime);
+            GameHost.RunFrame(FrameTime);
         }
     }
 
@@ -31,30 +40,11 @@ public sealed class HeadlessHost
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     /// <summary>
-    /// Steps frames until the condition holds, giving the network real time between frames. False when
-    /// it did not hold within the frame or time budget.
+    /// Steps frames until the condition holds, giving a request on a real socket a moment between
+    /// frames. False when it did not hold within the frame or real-time budget.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, TimeSpan? realTimeout = null)
-    {
-        DateTime until = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Step();
-            if (DateTime.UtcNow > until)
-            {
-                return condition();
-            }
-            if (i % 4 == 3)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, TimeSpan? realTimeout = null) =>
+        GameHost.RunUntil(condition, FrameTime, maxFrames, realTimeout ?? TimeSpan.FromSeconds(20));
 
     public void Press(float x, float y) => Engine.PointerDown(new Vector2(x, y));
 
@@ -103,7 +93,7 @@ public sealed class HeadlessHost
 
     public GameObject Get(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"No active object named \"{name}\".");
 
-    /// <summary>Services that run anywhere: seeded random, a settable clock, silent audio, a recording browser.</summary>
+    /// <summary>Services that run anywhere: seeded random, a calendar the test sets, silent audio, a recording browser.</summary>
     public static EngineServices TestServices(string dataFolder, IHttp http, IAdvertising ads, int seed = 1, DateTime? now = null, ILog? log = null) => new()
     {
         Random = new SeededRandom(seed),

@@ -82,13 +82,27 @@ public sealed class RecordingBrowser : IBrowser
     public void Open(string address) => _opened.Add(address);
 }
 
-/// <summary>A clock the test sets.</summary>
-public sealed class SettableClock : IClock
+/// <summary>
+/// A calendar clock the test sets: it stands still unless the test moves it, so a date the game
+/// stored can be compared with it after any number of frames.
+/// </summary>
+public sealed class SettableClock : TimeProvider
 {
+    private DateTimeOffset _now;
+
     public SettableClock(DateTime now)
     {
         Now = now;
     }
 
-    public DateTime Now { get; set; }
+    /// <summary>The local date and time.</summary>
+    public DateTime Now
+    {
+        get => DateTime.SpecifyKind(_now.LocalDateTime, DateTimeKind.Local);
+        set => _now = new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Local));
+    }
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
+
+    public override DateTimeOffset GetUtcNow() => _now.ToUniversalTime();
 }

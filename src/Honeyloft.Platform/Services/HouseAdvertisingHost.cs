@@ -48,17 +48,4 @@ public sealed class HouseAdvertisingHost
             _engine.SendFocus(true);
         }
     }
-
-    /// <summary>A whole host frame for a host without a window: tick, then the game's frame unless covered.</summary>
-    /// <returns>Whether the game's frame ran.</returns>
-    public bool RunFrame(float realSeconds)
-    {
-        Tick(realSeconds);
-        if (Covered)
-        {
-            return false;
-        }
-        _engine.RunFrame(realSeconds);
-        return true;
-    }
 }

@@ -31,15 +31,20 @@ public sealed class HttpClientService : IHttp, IDisposable
     private readonly Action<Action> _post;
     private readonly Task _ready;
     private readonly TimeSpan _timeout;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _answered = new(0);
+    private int _inFlight;
 
     /// <param name="post">Queues work for the game thread (the engine's Post).</param>
-    /// <param name="timeout">The client's own time limit for one request.</param>
+    /// <param name="timeout">The time limit for one request, counted on <paramref name="time"/>.</param>
     /// <param name="ready">Requests wait for it before they go out (a service that is still starting).</param>
-    public HttpClientService(Action<Action> post, TimeSpan timeout, Task? ready = null)
+    /// <param name="time">The clock of the time limit; the system's unless a test runs on virtual time.</param>
+    public HttpClientService(Action<Action> post, TimeSpan timeout, Task? ready = null, TimeProvider? time = null)
     {
         _post = post;
         _ready = ready ?? Task.CompletedTask;
         _timeout = timeout;
+        _time = time ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -50,9 +55,26 @@ public sealed class HttpClientService : IHttp, IDisposable
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    /// <summary>Requests sent whose answer has not yet been posted to the game thread.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// Waits in real time, at most <paramref name="limit"/>, until a request in flight has been
+    /// answered; at once when none is. A host on virtual time calls it so that its clock does not run
+    /// ahead of a real socket that is about to answer.
+    /// </summary>
+    public void WaitForAnswer(TimeSpan limit)
+    {
+        if (InFlight > 0)
+        {
+            _answered.Wait(limit);
+        }
+    }
+
     public HttpRequest Get(string address)
     {
         var request = new HttpRequest(address);
+        Interlocked.Increment(ref _inFlight);
         _ = RunAsync(request);
         return request;
     }
@@ -70,7 +92,22 @@ public sealed class HttpClientService : IHttp, IDisposable
             error = Describe(e);
             text = string.Empty;
         }
-        _post(() => request.Complete(error, text));
+        try
+        {
+            _post(() => request.Complete(error, text));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+            try
+            {
+                _answered.Release();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The program is shutting down; nobody waits any more.
+            }
+        }
     }
 
     private async Task<(string? Error, string Text)> FetchAsync(string address)
@@ -91,7 +128,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             // A service that failed to start is simply not there; the request below says so.
         }
         // One limit for the whole exchange, the body included (the client's own limit ends with the head).
-        using var limit = new CancellationTokenSource(_timeout);
+        using var limit = new CancellationTokenSource(_timeout, _time);
         try
         {
             return await ExchangeAsync(uri, limit.Token).ConfigureAwait(false);
@@ -195,7 +232,11 @@ public sealed class HttpClientService : IHttp, IDisposable
         _ => "Request failed",
     };
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _answered.Dispose();
+    }
 
     private sealed class ResendRefusedException : Exception
     {

@@ -40,9 +40,8 @@ public class GameSheetsTests
                 upgradespeed = bought, upgradepatience = bought, upgradedays = bought, upgradecakes = bought,
             });
         }
-        Engine? engine = null;
-        EngineServices services = HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(a => engine!.Post(a)));
-        engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" });
+        Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
+            posts => HeadlessHost.TestServices(dir, new UnansweredHttp(), new HouseAdvertising(posts.Post))).Engine;
         var host = new HeadlessHost(engine);
         host.Step();
         var seen = new HashSet<Sprite>();

@@ -9,7 +9,10 @@ public static class WindowRun
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(string display, params string[] args)
+    public static Result Run(string display, params string[] args) => Run(display, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with environment variables that override the test's own.</summary>
+    public static Result Run(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "honeyloft.dll");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -24,6 +27,10 @@ public static class WindowRun
         // test run must neither join that board nor collide with another run's, so each run gets an
         // unused loopback port of its own (its embedded board then lives in the run's data folder).
         start.Environment["HONEYLOFT_LEADERBOARD_URL"] = $"http://127.0.0.1:{FreePort()}";
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();

@@ -48,6 +48,18 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData]
+    [InlineData("--scene", "Main Menu")]
+    public void A_headless_run_against_a_malformed_board_address_logs_the_failed_score_post(params string[] scene)
+    {
+        string dir = WindowRun.TempFolder();
+        var environment = new Dictionary<string, string> { ["HONEYLOFT_LEADERBOARD_URL"] = "ftp://127.0.0.1:5391" };
+        WindowRun.Result r = WindowRun.Run(_display.Display, environment, ["--data-dir", dir, "--headless", "--fixed-step", "--frames", "30", .. scene]);
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Contains("There was an error posting the high score: Malformed address", r.Output + r.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
     [InlineData("--bogus")]

@@ -15,13 +15,14 @@ namespace Honeyloft.Desktop.Tests.Window;
 /// </summary>
 internal sealed class WindowedGame
 {
-    private readonly List<GameObject> _scratch = new();
-    private readonly FrameSteps _steps = new();
+    private readonly GameHost _host;
+    private readonly WindowInput _input = new();
 
     private WindowedGame(Engine engine, RecordingHttp http, int windowWidth, int windowHeight)
     {
         Engine = engine;
         Http = http;
+        _host = new GameHost(engine);
         Resize(windowWidth, windowHeight);
     }
 
@@ -29,13 +30,17 @@ internal sealed class WindowedGame
 
     public RecordingHttp Http { get; }
 
-    public PointerFeed Pointer { get; } = new();
+    public PointerFeed Pointer => _input.Pointer;
 
     /// <summary>The window's focus and minimise state as the game hears it; see <see cref="Window"/>.</summary>
     public WindowLifecycle Lifecycle { get; } = new();
 
     /// <summary>The canvas's place in the window.</summary>
-    public Rectangle Canvas { get; private set; }
+    public Rectangle Canvas
+    {
+        get => _input.Canvas;
+        private set => _input.Canvas = value;
+    }
 
     /// <summary>Game frames run so far.</summary>
     public int GameFrames { get; private set; }
@@ -57,9 +62,8 @@ internal sealed class WindowedGame
             SaveFileFormat.Write(f, data);
         }
         var http = new RecordingHttp();
-        Engine? engine = null;
-        EngineServices services = HeadlessHost.TestServices(dir, http, new HouseAdvertising(a => engine!.Post(a)));
-        engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, scene);
+        Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
+            posts => HeadlessHost.TestServices(dir, http, new HouseAdvertising(posts.Post)), scene).Engine;
         var game = new WindowedGame(engine, http, windowWidth, windowHeight);
         game.Frames(2);
         return game;
@@ -70,21 +74,18 @@ internal sealed class WindowedGame
     /// <summary>One window frame: the mouse where it is now, the keys of the frame, then the game frames it owes.</summary>
     public void Frame(Vector2 mouse, bool buttonDown, bool onWindow = true, double seconds = FrameSteps.Step, KeyboardKey[]? keys = null, string typed = "")
     {
-        if (Lifecycle.Away)
-        {
-            // As the window does while the player is elsewhere: no input, no game frames.
-            Pointer.Suspend(Engine, buttonDown);
-            _steps.Reset();
-            return;
-        }
-        Pointer.Update(Engine, mouse, onWindow, buttonDown, Canvas);
-        KeyboardFeed.Apply(Engine, keys ?? [], typed.Select(c => (int)c).ToArray(), Pointer, _scratch);
-        int steps = _steps.Advance(seconds);
-        for (int i = 0; i < steps; i++)
-        {
-            Engine.RunFrame(Engine.FixedStep);
-            GameFrames++;
-        }
+        _input.Mouse = mouse;
+        _input.MouseOnWindow = onWindow;
+        _input.ButtonDown = buttonDown;
+        _input.Keys.Clear();
+        _input.Keys.AddRange(keys ?? []);
+        _input.Characters.Clear();
+        _input.Characters.AddRange(typed.Select(c => (int)c));
+        long before = Engine.FrameCount;
+        // As the window does while the player is elsewhere: no input, no game frames.
+        _host.Held = Lifecycle.Away;
+        _host.RunFrame((float)seconds, _input);
+        GameFrames += (int)(Engine.FrameCount - before);
     }
 
     /// <summary>The window's state changes, as the window reads it at the start of a frame.</summary>

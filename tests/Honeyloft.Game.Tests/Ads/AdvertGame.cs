@@ -2,6 +2,7 @@ using Honeyloft.Game.Ads;
 using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Game.Tests.Ads;
@@ -16,12 +17,16 @@ internal sealed class AdvertGame : IDisposable
     {
         Game = game;
         Ads = ads;
-        Host = new HouseAdvertisingHost(game.Engine, ads);
+        Frames = new GameHost(game.Engine, ads) { TimePassed = game.NetworkTime.Advance };
+        Host = Frames.Adverts!;
     }
 
     public TestGame Game { get; }
 
     public HouseAdvertising Ads { get; }
+
+    /// <summary>The host frame function, with the adverts.</summary>
+    public GameHost Frames { get; }
 
     public HouseAdvertisingHost Host { get; }
 
@@ -32,16 +37,14 @@ internal sealed class AdvertGame : IDisposable
     /// <summary>Starts the game on a screen with adverts that load in 1.5 s and a 5 s rewarded video.</summary>
     public static AdvertGame Start(string? scene = null, Action<PlayerData>? record = null, bool failLoads = false)
     {
-        TestGame? game = null;
-        // Nothing is posted before the first tick, so the game exists by the time an event is.
-        var ads = new HouseAdvertising(a => game!.Engine.Post(a), new HouseAdvertisingOptions
+        HouseAdvertising? ads = null;
+        TestGame game = TestGame.Start(scene, record ?? (_ => { }), 1, null, null, post => ads = new HouseAdvertising(post, new HouseAdvertisingOptions
         {
             LoadDelaySeconds = 1.5f,
             RewardSeconds = 5f,
             FailLoads = failLoads,
-        });
-        game = TestGame.Start(scene: scene, record: record ?? (_ => { }), ads: ads);
-        return new AdvertGame(game, ads);
+        }));
+        return new AdvertGame(game, ads!);
     }
 
     /// <summary>Host frames of 1/60 s; returns how many of them ran a game frame.</summary>
@@ -50,7 +53,7 @@ internal sealed class AdvertGame : IDisposable
         int ran = 0;
         for (int i = 0; i < frames; i++)
         {
-            ran += Host.RunFrame(Game.Host.FrameTime) ? 1 : 0;
+            ran += Frames.RunFrame(Game.Host.FrameTime) ? 1 : 0;
         }
         return ran;
     }

@@ -156,12 +156,11 @@ public sealed class PreloaderTests
         string dir = Path.Combine(Path.GetTempPath(), "honeyloft-splash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
-        Engine? engine = null;
-        using var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(5));
         try
         {
-            EngineServices services = HeadlessHost.TestServices(dir, http, new HouseAdvertising(a => engine!.Post(a)));
-            engine = HoneyloftGame.Start(services, TestGame.OfflineSettings(), startScene);
+            using var run = GameRun.Start(TestGame.OfflineSettings(), posts => HeadlessHost.TestServices(dir,
+                new HttpClientService(posts.Post, TimeSpan.FromSeconds(5)), new HouseAdvertising(posts.Post)), startScene);
+            Engine engine = run.Engine;
 
             // The splash has already had its frame: the persistent object and the loaded record are there
             // before anything of the start scene exists.
@@ -193,13 +192,35 @@ public sealed class PreloaderTests
     }
 
     [Fact]
+    public void With_a_start_scene_the_first_score_post_to_a_malformed_address_completes_and_is_logged()
+    {
+        // The services post from the first frame, which runs while the game is still being built.
+        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-splash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        ClassWide.Reset(typeof(HoneyloftGame).Assembly);
+        GameSettings settings = TestGame.OfflineSettings();
+        settings.LeaderboardUrl = "ftp://127.0.0.1:5391";
+        var log = new MemoryLog();
+        try
+        {
+            using var run = GameRun.Start(settings, posts => HeadlessHost.TestServices(dir,
+                new HttpClientService(posts.Post, TimeSpan.FromSeconds(5)), new HouseAdvertising(posts.Post), log: log), "Main Menu");
+            var host = new HeadlessHost(run.Engine);
+            Assert.True(host.StepUntil(() => log.Lines.Contains("There was an error posting the high score: Malformed address"), maxFrames: 30),
+                "log: " + string.Join(" | ", log.Lines));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_unknown_start_scene_is_refused_before_anything_runs()
     {
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
-        Engine? engine = null;
-        using var http = new HttpClientService(a => engine!.Post(a), TimeSpan.FromSeconds(5));
-        EngineServices services = HeadlessHost.TestServices(Path.GetTempPath(), http, new HouseAdvertising(a => engine!.Post(a)));
-        ArgumentException e = Assert.Throws<ArgumentException>(() => HoneyloftGame.Start(services, TestGame.OfflineSettings(), "Kitchen"));
+        ArgumentException e = Assert.Throws<ArgumentException>(() => GameRun.Start(TestGame.OfflineSettings(), posts => HeadlessHost.TestServices(Path.GetTempPath(),
+            new HttpClientService(posts.Post, TimeSpan.FromSeconds(5)), new HouseAdvertising(posts.Post)), "Kitchen"));
         Assert.Equal("startScene", e.ParamName);
     }
 }

@@ -10,7 +10,7 @@ public class HouseAdvertisingHostTests
         var journal = new List<string>();
         EngineFixture f = EngineFixture.WithScene(e => e.CreateObject("A").Add(new Probe(journal, "A")));
         var ads = new HouseAdvertising(f.Engine.Post, new HouseAdvertisingOptions { LoadDelaySeconds = 0.5f });
-        var host = new HouseAdvertisingHost(f.Engine, ads);
+        var host = new Honeyloft.Platform.Hosting.GameHost(f.Engine, ads);
         HouseInterstitial ad = ads.CreateInterstitial("unit-i");
         ad.Closed += () => journal.Add("closed");
         ad.Load(new AdRequest());
@@ -45,7 +45,7 @@ public class HouseAdvertisingHostTests
         var journal = new List<string>();
         EngineFixture f = EngineFixture.WithScene(e => e.CreateObject("A").Add(new Probe(journal, "A")));
         var ads = new HouseAdvertising(f.Engine.Post, new HouseAdvertisingOptions { LoadDelaySeconds = 0f, RewardSeconds = 1f });
-        var host = new HouseAdvertisingHost(f.Engine, ads);
+        var host = new Honeyloft.Platform.Hosting.GameHost(f.Engine, ads);
         HouseInterstitial ad = ads.CreateInterstitial("unit-i");
         ad.Load(new AdRequest());
         ads.RewardedVideo.Load(new AdRequest(), "unit-v");
