@@ -10,9 +10,6 @@ namespace Honeyloft.Platform.Hosting;
 /// </summary>
 public sealed class GameHost
 {
-    /// <summary>How long a host on virtual time waits, per frame, for a request on a real socket.</summary>
-    private static readonly TimeSpan NetworkWait = TimeSpan.FromMilliseconds(5);
-
     public GameHost(Engine engine, HouseAdvertising? adverts = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -84,8 +81,9 @@ public sealed class GameHost
 
     /// <summary>
     /// Runs host frames of <paramref name="frameSeconds"/> until the condition holds. While a request
-    /// is out on a real socket each frame waits briefly for its answer, so a clock that is only virtual
-    /// does not run far ahead of the network; otherwise no frame waits. False when the condition did
+    /// is out on a real socket a frame waits for its answer up to the frame's own length, so a clock
+    /// that is only virtual never runs ahead of the network (a slow answer is not cut off by a time
+    /// limit that real time has not reached); otherwise no frame waits. False when the condition did
     /// not hold within the frame or real-time budget.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float frameSeconds, int maxFrames, TimeSpan realTimeout)
@@ -103,7 +101,7 @@ public sealed class GameHost
             {
                 return condition();
             }
-            (Engine.Services.Http as HttpClientService)?.WaitForAnswer(NetworkWait);
+            (Engine.Services.Http as HttpClientService)?.WaitForAnswer(TimeSpan.FromSeconds(frameSeconds));
         }
         return condition();
     }
