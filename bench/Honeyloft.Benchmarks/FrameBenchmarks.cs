@@ -23,9 +23,8 @@ public class FrameBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "honeyloft-bench-" + Guid.NewGuid().ToString("N"));
-        var http = new UnansweredHttp();
-        EngineServices services = HeadlessHost.TestServices(_dir, http, new HouseAdvertising(a => _engine.Post(a)));
-        _engine = HoneyloftGame.Start(services, new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" }, Scene);
+        _engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
+            posts => HeadlessHost.TestServices(_dir, new UnansweredHttp(), new HouseAdvertising(posts.Post)), Scene).Engine;
         // Let the screen settle: the first frames create its objects, a shift fills its belt.
         for (int i = 0; i < 600; i++)
         {
