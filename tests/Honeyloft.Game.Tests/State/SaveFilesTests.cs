@@ -212,6 +212,30 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains("left as it is", line);
     }
 
+    [Theory]
+    [InlineData("null", 1, 3)]
+    [InlineData("zero", 1, 5)]
+    [InlineData("tty", 5, 0)]
+    public async Task A_device_in_place_of_the_save_file_does_not_hold_up_the_start_nor_take_the_saves(string device, int major, int minor)
+    {
+        ScratchVolume.MakeDevice(SavePath, major, minor);
+
+        await Task.Run(SaveFiles.Load).WaitAsync(TimeSpan.FromSeconds(10));
+        Records.AssertSame(new PlayerData(), SaveFiles.sf);
+        SaveFiles.sf.currency = 40;
+        await Task.Run(SaveFiles.Save).WaitAsync(TimeSpan.FromSeconds(10));
+
+        // One that cannot even seek is left where it is; one that reads like a file is kept aside like a
+        // damaged one, and the saves then go to a file of their own.
+        Assert.Equal(device == "tty" ? SaveProblem.FileCannotBeWritten : SaveProblem.None, SaveFiles.Problem);
+        if (device != "tty")
+        {
+            Assert.True(File.Exists(Path.Combine(_dir, DamagedName)), device + " kept aside");
+            SaveFiles.Load();
+            Assert.Equal(40f, SaveFiles.sf.currency);
+        }
+    }
+
     [Fact]
     [SupportedOSPlatform("linux")]
     public void A_changed_save_replaces_the_file_whole_and_keeps_its_permissions()

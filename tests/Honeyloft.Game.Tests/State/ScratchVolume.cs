@@ -65,6 +65,10 @@ internal sealed class ScratchVolume : IDisposable
     /// <summary>A named pipe at the path, which blocks a reader's open until some writer comes.</summary>
     public static void MakeFifo(string path) => Run("mkfifo", path);
 
+    /// <summary>A character device node at the path, as mknod makes one (root only).</summary>
+    public static void MakeDevice(string path, int major, int minor) =>
+        Run("mknod", path, "c", major.ToString(System.Globalization.CultureInfo.InvariantCulture), minor.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Gives the space of the filler back.</summary>
     public void Free() => File.Delete(Path.Combine(Folder, "filler"));
 
