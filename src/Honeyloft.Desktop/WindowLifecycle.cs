@@ -25,13 +25,11 @@ internal sealed class WindowLifecycle
         Away = away;
         if (away)
         {
-            engine.SendFocus(false);
-            engine.SendPause(true);
+            engine.SendSwitchedAway();
         }
         else
         {
-            engine.SendPause(false);
-            engine.SendFocus(true);
+            engine.SendSwitchedBack();
         }
         return true;
     }

@@ -644,6 +644,22 @@ public sealed partial class Engine
     /// <summary>The application was paused or resumed. Call between frames.</summary>
     public void SendPause(bool paused) => Broadcast(Handler.Pause, paused);
 
+    /// <summary>
+    /// The player switched away, as a phone reports it: focus lost, then paused. Call between frames.
+    /// </summary>
+    public void SendSwitchedAway()
+    {
+        SendFocus(false);
+        SendPause(true);
+    }
+
+    /// <summary>The player came back, as a phone reports it: resumed, then focus gained. Call between frames.</summary>
+    public void SendSwitchedBack()
+    {
+        SendPause(false);
+        SendFocus(true);
+    }
+
     /// <summary>The application is quitting. Call between frames.</summary>
     public void SendQuit() => Broadcast(Handler.Quit, null);
 

@@ -39,13 +39,11 @@ public sealed class HouseAdvertisingHost
         Covered = showing;
         if (showing)
         {
-            _engine.SendFocus(false);
-            _engine.SendPause(true);
+            _engine.SendSwitchedAway();
         }
         else
         {
-            _engine.SendPause(false);
-            _engine.SendFocus(true);
+            _engine.SendSwitchedBack();
         }
     }
 }
