@@ -87,6 +87,10 @@ public static class LeaderboardServer
         {
             throw new ArgumentException("The caps on day, cakes and coins must be 0 or more.");
         }
+        if (Pages.PageServer.Refusal(options, key) is { } pagesRefusal)
+        {
+            throw new ArgumentException(pagesRefusal);
+        }
         if (options.Urls is null || options.Urls.Count == 0)
         {
             throw new ArgumentException("Name at least one address to listen on.");
@@ -154,6 +158,10 @@ public static class LeaderboardServer
         app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync)
             .WithMetadata(new RateLimitedExchange(request => request.Query.ContainsKey("firstpost") ? Allowance.IdRequests : null));
         app.MapGet("/health", protocol.HandleHealthAsync);
+        if (options.ServePages)
+        {
+            Pages.PageServer.Map(app, options, store);
+        }
         return app;
     }
 

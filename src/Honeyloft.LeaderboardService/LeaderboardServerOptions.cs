@@ -63,6 +63,28 @@ public sealed class LeaderboardServerOptions
     public const int DefaultMaxCoins = 1_000_000_000;
 
     /// <summary>
+    /// Serves the web pages: the public board at "/" and the operator's page at "/admin". The
+    /// standalone program turns them on; the board inside the game's process has no use for them.
+    /// </summary>
+    public bool ServePages { get; set; }
+
+    /// <summary>
+    /// The secret that signs the operator in at "/admin"; required when <see cref="ServePages"/> is
+    /// on, never the game's key, never logged.
+    /// </summary>
+    public string? OperatorToken { get; set; }
+
+    /// <summary>Where <see cref="OperatorToken"/> came from, for the start-up message (which never shows the token).</summary>
+    internal string? OperatorTokenSource { get; set; }
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto the operator's page
+    /// believes, besides this computer's own (loopback). A proxy in front that adds TLS is what lets
+    /// an operator elsewhere reach "/admin".
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>
     /// Sets up logging. When null the service logs to the console. Whatever is set here, the
     /// framework's own request logs (which would carry the key) stay off; the service writes its
     /// own request log with the key scrubbed.

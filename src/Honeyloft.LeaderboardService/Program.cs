@@ -55,6 +55,11 @@ await using (host)
     {
         Console.WriteLine("Listening on " + address);
     }
+    if (options.ServePages && host.Addresses.Count > 0)
+    {
+        Console.WriteLine($"Public board: {host.BaseAddress}/");
+        Console.WriteLine($"Operator's page: {host.BaseAddress}/admin (sign in with the token from {options.OperatorTokenSource})");
+    }
     await stop.Task;
     Console.WriteLine("Stopping");
 }

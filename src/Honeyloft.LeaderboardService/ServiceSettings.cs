@@ -13,6 +13,7 @@ internal static class ServiceSettings
     public const string KeyVariable = "HONEYLOFT_LEADERBOARD_KEY";
     public const string KeyFileVariable = "HONEYLOFT_LEADERBOARD_KEY_FILE";
     public const string PostgresVariable = "HONEYLOFT_LEADERBOARD_POSTGRES";
+    public const string OperatorTokenVariable = "HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN";
     public const string SettingsFileName = "appsettings.json";
 
     public const string Usage = """
@@ -27,6 +28,9 @@ internal static class ServiceSettings
 
         The board's key comes from --key-file, HONEYLOFT_LEADERBOARD_KEY, HONEYLOFT_LEADERBOARD_KEY_FILE,
         or Leaderboard:Key or Leaderboard:KeyFile in the settings file, in that order.
+        The operator's token for /admin comes from HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN or
+        Leaderboard:OperatorToken; without either it is made once and kept in operator.token beside
+        the SQLite database (Leaderboard:OperatorTokenFile names another file).
         """;
 
     /// <summary>Thrown for anything the operator has to fix; the message says what.</summary>
@@ -109,6 +113,8 @@ internal static class ServiceSettings
             options.RateLimitWindow = TimeSpan.FromSeconds(seconds);
         }
 
+        ReadPages(options, section, environment);
+
         var logging = settings.GetSection("Logging");
         options.ConfigureLogging = builder =>
         {
@@ -122,6 +128,40 @@ internal static class ServiceSettings
             builder.AddConfiguration(logging);
         };
         return options;
+    }
+
+    /// <summary>The standalone service serves its web pages, and so needs the operator's token.</summary>
+    private static void ReadPages(LeaderboardServerOptions options, IConfigurationSection section, Func<string, string?> environment)
+    {
+        options.ServePages = true;
+        if (ReadList(section.GetSection("TrustedProxies")) is { } proxies)
+        {
+            options.TrustedProxies = proxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        if (NonEmpty(environment(OperatorTokenVariable)) is { } fromEnvironment)
+        {
+            options.OperatorToken = fromEnvironment;
+            options.OperatorTokenSource = OperatorTokenVariable;
+            return;
+        }
+        if (NonEmpty(section["OperatorToken"]) is { } fromSettings)
+        {
+            options.OperatorToken = fromSettings;
+            options.OperatorTokenSource = "Leaderboard:OperatorToken in the settings file";
+            return;
+        }
+        var file = NonEmpty(section["OperatorTokenFile"])
+            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath ?? LeaderboardServerOptions.DefaultDatabasePath))!,
+                Admin.OperatorToken.FileName);
+        try
+        {
+            options.OperatorToken = Admin.OperatorToken.ReadOrCreate(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"The operator token file {file} cannot be read or made: {e.Message}");
+        }
+        options.OperatorTokenSource = "the file " + Path.GetFullPath(file);
     }
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)

@@ -25,6 +25,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
     public const string NameInUse = "NAME ALREADY IN USE";
     public const string PlayerNotRegistered = "PLAYER NOT REGISTERED";
     public const string DatabaseUnavailable = "DATABASE UNAVAILABLE";
+    public const string PlayerBlocked = "PLAYER BLOCKED";
 
     /// <summary>Rows on the board the game shows; two tokens each.</summary>
     public const int BoardRows = 20;
@@ -51,6 +52,11 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         if (!key.Matches(query.Get("hash")))
         {
             return Reply.Forbidden();
+        }
+        if (await IsBlockedAsync(query, ct).ConfigureAwait(false))
+        {
+            // A name change is answered with 200 like every other, so that the player reads why.
+            return query.Has("updatename") ? Reply.Ok(PlayerBlocked) : new Reply(StatusCodes.Status403Forbidden, PlayerBlocked);
         }
         if (query.Has("updatename"))
         {
@@ -216,6 +222,11 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         }
         return Reply.Ok(body.ToString());
     }
+
+    /// <summary>Whether the post names an identifier the operator has blocked; malformed ones are refused later, as before.</summary>
+    private async Task<bool> IsBlockedAsync(ProtocolQuery query, CancellationToken ct) =>
+        ProtocolQuery.TryParseInt32(query.Get("playerid") ?? string.Empty, out var id) && id > 0
+        && await store.IsBlockedAsync(id, ct).ConfigureAwait(false);
 
     private Reply? CheckBoard(ProtocolQuery query)
     {

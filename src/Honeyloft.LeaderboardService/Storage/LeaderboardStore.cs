@@ -28,7 +28,7 @@ internal readonly record struct BoardEntry(string Name, int Level);
 /// no change reads a value to write it back, so concurrent posts never lose one another, and the
 /// unique index on the upper-cased name settles concurrent name claims.
 /// </summary>
-internal sealed class LeaderboardStore(SqlDatabase database)
+internal sealed partial class LeaderboardStore(SqlDatabase database)
 {
     /// <summary>
     /// The game keeps the identifier in a single-precision float and writes it with at most
@@ -88,7 +88,7 @@ internal sealed class LeaderboardStore(SqlDatabase database)
         await using (var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
         {
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-            IEnumerable<string> statements = database.IsShared ? [.. Schema, .. SharedSchema] : Schema;
+            IEnumerable<string> statements = database.IsShared ? [.. Schema, .. SharedSchema, .. ModerationSchema] : [.. Schema, .. ModerationSchema];
             if (database.SchemaLockSql is { } schemaLock)
             {
                 statements = statements.Prepend(schemaLock);

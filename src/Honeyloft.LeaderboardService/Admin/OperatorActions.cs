@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Honeyloft.LeaderboardService.Hosting;
+using Honeyloft.LeaderboardService.Pages;
+using Honeyloft.LeaderboardService.Protocol;
+using Honeyloft.LeaderboardService.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Honeyloft.LeaderboardService.Admin;
+
+/// <summary>
+/// The operator's changes, each a POST from a form of <see cref="OperatorPage"/>. A change goes
+/// through only from someone the gate admits, from a page of this site, with a signed-in session
+/// and that session's form value; each one lands in the audit list with the address it came from.
+/// After a change the browser is sent back to the page, so reloading it repeats nothing.
+/// </summary>
+internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions sessions, BoardKey token, TimeProvider time,
+    PartitionedRateLimiter<string> signIns) : IDisposable
+{
+    /// <summary>Sign-in attempts one address may make in <see cref="SignInWindow"/>.</summary>
+    public const int SignInAttempts = 5;
+
+    public static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long a wrong token waits before its answer.</summary>
+    public static readonly TimeSpan RefusalDelay = TimeSpan.FromSeconds(1);
+
+    private const int MaxFormBytes = 4096;
+
+    public static PartitionedRateLimiter<string> SignInLimiter() =>
+        PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetFixedWindowLimiter(address, _ =>
+            new FixedWindowRateLimiterOptions { PermitLimit = SignInAttempts, Window = SignInWindow, QueueLimit = 0, AutoReplenishment = true }));
+
+    public void Dispose() => signIns.Dispose();
+
+    public async Task SignInAsync(HttpContext context)
+    {
+        if (await ReadFormAsync(context).ConfigureAwait(false) is not { } form)
+        {
+            return;
+        }
+        if (!OperatorSessions.SignInFormTokenMatches(context, form["signin"]))
+        {
+            await OperatorPage.WriteSignInAsync(context, StatusCodes.Status403Forbidden,
+                "The sign-in form had expired or came from another page; sign in again here.", error: true).ConfigureAwait(false);
+            return;
+        }
+        var address = Address(context);
+        using var lease = signIns.AttemptAcquire(address);
+        if (!lease.IsAcquired)
+        {
+            await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
+                $"Too many sign-in attempts from this address. Wait a minute, then try again.", OperatorPage.Path, "Back").ConfigureAwait(false);
+            return;
+        }
+        if (!token.Matches(form["token"].FirstOrDefault()))
+        {
+            await Task.Delay(RefusalDelay, time, context.RequestAborted).ConfigureAwait(false);
+            await store.AddAuditAsync(Audit("refused a sign-in with a wrong token", "operator", address), context.RequestAborted).ConfigureAwait(false);
+            await OperatorPage.WriteSignInAsync(context, StatusCodes.Status401Unauthorized, "That is not the operator token.", error: true)
+                .ConfigureAwait(false);
+            return;
+        }
+        await sessions.StartAsync(context).ConfigureAwait(false);
+        await store.AddAuditAsync(Audit("signed in", "operator", address), context.RequestAborted).ConfigureAwait(false);
+        SeeOther(context, OperatorPage.Path);
+    }
+
+    public async Task ChangeAsync(HttpContext context)
+    {
+        if (await ReadFormAsync(context).ConfigureAwait(false) is not { } form)
+        {
+            return;
+        }
+        var session = await sessions.CurrentAsync(context).ConfigureAwait(false);
+        if (session is null || !OperatorSessions.FormTokenMatches(session, form[OperatorSessions.FormField].FirstOrDefault()))
+        {
+            await PageResponse.WriteMessageAsync(context, StatusCodes.Status403Forbidden, OperatorPage.Title,
+                "Nothing was changed: this form did not come from a signed-in operator's page. Sign in and try again.",
+                OperatorPage.Path, "Sign in").ConfigureAwait(false);
+            return;
+        }
+        var action = context.Request.RouteValues["action"] as string;
+        var address = Address(context);
+        var ct = context.RequestAborted;
+        if (action == "sign-out")
+        {
+            await sessions.EndAsync(context, session).ConfigureAwait(false);
+            await store.AddAuditAsync(Audit("signed out", "operator", address), ct).ConfigureAwait(false);
+            SeeOther(context, OperatorPage.Path + "?done=signed-out");
+            return;
+        }
+        if (action is not ("rename" or "reset" or "remove" or "block" or "unblock"))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var find = BoardPage.SearchTerm(form["find"].FirstOrDefault(), out _);
+        if (!int.TryParse(form["player"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            || id < 1 || id > LeaderboardStore.HighestPlayerId)
+        {
+            SeeOther(context, Back(find, "bad-player", null));
+            return;
+        }
+        var player = await store.PlayerAsync(id, ct).ConfigureAwait(false);
+        var outcome = action switch
+        {
+            "rename" => await RenameAsync(player, id, form["name"].FirstOrDefault()?.Trim() ?? string.Empty, address, ct).ConfigureAwait(false),
+            "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address), ct)
+                .ConfigureAwait(false) ? "reset" : "unknown",
+            "remove" => player is not null && await store.RemovePlayerAsync(id, Audit("removed from the board", Target(id, player), address), ct)
+                .ConfigureAwait(false) ? "removed" : "unknown",
+            "block" => await store.BlockAsync(id, Audit("blocked from posting", Target(id, player), address), ct).ConfigureAwait(false)
+                ? "blocked" : "already-blocked",
+            _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address), ct).ConfigureAwait(false)
+                ? "unblocked" : "not-blocked",
+        };
+        SeeOther(context, Back(find, outcome, id));
+    }
+
+    /// <summary>The operator's rename keeps to the rules a player's own does.</summary>
+    private async Task<string> RenameAsync(PlayerRecord? player, int id, string name, string address, CancellationToken ct)
+    {
+        if (player is null)
+        {
+            return "unknown";
+        }
+        switch (PlayerNames.Refusal(name))
+        {
+            case PlayerNames.Empty: return "name-empty";
+            case PlayerNames.TooLong: return "name-long";
+            case not null: return "name-characters";
+        }
+        if (PlayerNames.IsGeneratedForm(name, out var owner) && owner != id)
+        {
+            return "name-taken";
+        }
+        var audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address);
+        return await store.RenameAsync(id, name, audit, ct).ConfigureAwait(false) switch
+        {
+            NameChangeOutcome.Changed => "renamed",
+            NameChangeOutcome.NameTaken => "name-taken",
+            _ => "unknown",
+        };
+    }
+
+    /// <summary>
+    /// The form, from a page of this site, within size; null when the request was answered here
+    /// with a refusal instead.
+    /// </summary>
+    private static async Task<IFormCollection?> ReadFormAsync(HttpContext context)
+    {
+        if (!OperatorGate.Admits(context))
+        {
+            await OperatorPage.RefuseRemoteAsync(context).ConfigureAwait(false);
+            return null;
+        }
+        // A browser says where a form came from; a page of another site is no operator's.
+        var site = context.Request.Headers["Sec-Fetch-Site"].FirstOrDefault();
+        if ((site is not null && site is not ("same-origin" or "none")) || context.Request.Headers.Origin == "null")
+        {
+            await PageResponse.WriteMessageAsync(context, StatusCodes.Status403Forbidden, OperatorPage.Title,
+                "Nothing was changed: the form was sent from another site.", OperatorPage.Path, "Operator's page").ConfigureAwait(false);
+            return null;
+        }
+        if (!context.Request.HasFormContentType || context.Request.ContentLength is null or > MaxFormBytes)
+        {
+            await PageResponse.WriteMessageAsync(context, StatusCodes.Status400BadRequest, OperatorPage.Title,
+                "Nothing was changed: that was not a form of the operator's page.", OperatorPage.Path, "Operator's page").ConfigureAwait(false);
+            return null;
+        }
+        return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private AuditEntry Audit(string action, string target, string address) => new(time.GetUtcNow(), action, target, address);
+
+    private static string Target(int id, PlayerRecord? player) =>
+        player?.Name is { } name ? $"player {id} ({name})" : $"player {id}";
+
+    private static string Address(HttpContext context) => RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+
+    private static string Back(string find, string outcome, int? player) =>
+        OperatorPage.Path + "?" + (find.Length > 0 ? "find=" + Uri.EscapeDataString(find) + "&" : string.Empty)
+        + "done=" + outcome + (player is { } id ? "&player=" + id.ToString(CultureInfo.InvariantCulture) : string.Empty);
+
+    private static void SeeOther(HttpContext context, string location)
+    {
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = location;
+        context.Response.Headers.CacheControl = "no-store";
+    }
+}

@@ -1,0 +1,51 @@
+using Honeyloft.LeaderboardService.Admin;
+using Honeyloft.LeaderboardService.Protocol;
+using Honeyloft.LeaderboardService.Storage;
+using Microsoft.AspNetCore.Builder;
+
+namespace Honeyloft.LeaderboardService.Pages;
+
+/// <summary>
+/// The web pages of the standalone service: the public board, its style sheet and icon, and the
+/// operator's page. Plain request handlers writing hand-built markup, so the service still
+/// compiles ahead of time.
+/// </summary>
+internal static class PageServer
+{
+    /// <summary>Why the options cannot serve the pages, or null when they can.</summary>
+    public static string? Refusal(LeaderboardServerOptions options, string key)
+    {
+        if (!options.ServePages)
+        {
+            return null;
+        }
+        var token = options.OperatorToken;
+        if (string.IsNullOrEmpty(token) || token.Length < OperatorToken.MinLength || token.Length > OperatorToken.MaxLength
+            || token.Any(char.IsControl) || token.Any(char.IsWhiteSpace))
+        {
+            return $"The operator token must be {OperatorToken.MinLength} to {OperatorToken.MaxLength} characters, without spaces or control characters.";
+        }
+        if (string.Equals(token, key, StringComparison.Ordinal))
+        {
+            return "The operator token must not be the game's key: every copy of the game carries the key.";
+        }
+        return OperatorGate.RefuseProxies(options.TrustedProxies ?? []);
+    }
+
+    public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
+    {
+        var time = TimeProvider.System;
+        var sessions = new OperatorSessions(store, time);
+        var page = new OperatorPage(store, sessions);
+        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
+        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
+
+        app.UseForwardingForOperator(options.TrustedProxies ?? []);
+        app.MapGet(BoardPage.Path, new BoardPage(store).HandleAsync);
+        app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
+        app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
+        app.MapGet(OperatorPage.Path, page.HandleAsync);
+        app.MapPost(OperatorPage.Path + "/sign-in", actions.SignInAsync);
+        app.MapPost(OperatorPage.Path + "/{action}", actions.ChangeAsync);
+    }
+}
