@@ -40,16 +40,29 @@ internal static class OperatorGate
         return null;
     }
 
-    /// <summary>Runs after the forwarding middleware, which has already applied what it believed.</summary>
+    /// <summary>
+    /// Runs after the forwarding middleware, which marks the scheme HTTPS only on a trusted proxy's
+    /// word. Anything else that passed through a proxy (plain HTTP, or forwarding headers from
+    /// someone not trusted) is not a local request, whatever address it comes from.
+    /// </summary>
     public static bool Admits(HttpContext context)
     {
+        if (context.Request.IsHttps)
+        {
+            return true;
+        }
         var headers = context.Request.Headers;
-        if (headers.ContainsKey("X-Forwarded-For") || headers.ContainsKey("X-Forwarded-Proto") || headers.ContainsKey("Forwarded"))
+        string[] forwarding =
+        [
+            ForwardedHeadersDefaults.XOriginalForHeaderName, ForwardedHeadersDefaults.XOriginalProtoHeaderName,
+            ForwardedHeadersDefaults.XForwardedForHeaderName, ForwardedHeadersDefaults.XForwardedProtoHeaderName, "Forwarded",
+        ];
+        if (forwarding.Any(headers.ContainsKey))
         {
             return false;
         }
         var remote = context.Connection.RemoteIpAddress;
-        return context.Request.IsHttps || (remote is not null && IPAddress.IsLoopback(remote));
+        return remote is not null && IPAddress.IsLoopback(remote);
     }
 
     public static void UseForwardingForOperator(this WebApplication app, IReadOnlyList<string> trustedProxies)
