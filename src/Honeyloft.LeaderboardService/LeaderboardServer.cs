@@ -137,7 +137,7 @@ public static class LeaderboardServer
         }
         builder.Services.AddSingleton<IPostConfigureOptions<LoggerFilterOptions>, LoggingGuard>();
 
-        builder.Services.AddSingleton(new QueryScrubber(key));
+        builder.Services.AddSingleton(new QueryScrubber(key, options.ServePages ? options.OperatorToken : null));
         builder.Services.AddSingleton(new RateLimitSettings(options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
         builder.Services.AddSingleton<RateCounter>(store.Database.IsShared
             ? new DatabaseRateCounter(store, options.Time, options.RateLimitWindow)

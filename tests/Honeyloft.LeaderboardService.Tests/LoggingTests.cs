@@ -87,4 +87,28 @@ public sealed class LoggingTests
 
         Assert.Equal(expected, scrubbed);
     }
+
+    [Fact]
+    public async Task Neither_the_key_nor_the_operator_token_reaches_the_log_from_the_pages()
+    {
+        var captured = new CapturingProvider();
+        var token = Pages.OperatorClient.NewToken();
+        await using var service = await Pages.OperatorClient.StartServiceAsync(Backends.Sqlite, token, options => options.ConfigureLogging = logging =>
+        {
+            logging.AddProvider(captured);
+            logging.SetMinimumLevel(LogLevel.Trace);
+        });
+        var id = await service.NewRegisteredPlayerAsync();
+        using var client = new Pages.OperatorClient(service.Host.BaseAddress);
+
+        await client.SignInAsync(service.Key);
+        await client.SignInAsync(token);
+        await client.ChangeAsync("rename", id, ("name", "Renamed"));
+        await client.GetAsync("/admin?find=" + token);
+        await client.GetAsync("/?name=" + service.Key);
+
+        Assert.NotEmpty(captured.Lines);
+        Assert.DoesNotContain(captured.Lines, line => line.Text.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(captured.Lines, line => line.Text.Contains(service.Key, StringComparison.Ordinal));
+    }
 }

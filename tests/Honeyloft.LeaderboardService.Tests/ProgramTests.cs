@@ -10,7 +10,9 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
-    private Process Start(string? key, params string[] args)
+    private Process Start(string? key, params string[] args) => StartWithToken(key, null, args);
+
+    private Process StartWithToken(string? key, string? operatorToken, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -26,6 +28,11 @@ public sealed class ProgramTests : IDisposable
         }
         start.Environment.Remove("HONEYLOFT_LEADERBOARD_KEY");
         start.Environment.Remove("HONEYLOFT_LEADERBOARD_POSTGRES");
+        start.Environment.Remove("HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN");
+        if (operatorToken is not null)
+        {
+            start.Environment["HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN"] = operatorToken;
+        }
         if (key is not null)
         {
             start.Environment["HONEYLOFT_LEADERBOARD_KEY"] = key;
@@ -84,5 +91,97 @@ public sealed class ProgramTests : IDisposable
         // Closed cleanly: the write-ahead log has been folded back into the database file.
         Assert.False(File.Exists(database + "-wal") && new FileInfo(database + "-wal").Length > 0);
         Assert.True(new FileInfo(database).Length > 0);
+    }
+
+    /// <summary>Reads the start-up lines up to the one naming the operator's page; returns the address and that line.</summary>
+    private static async Task<(string Address, string OperatorLine, string Output)> ReadStartAsync(Process process)
+    {
+        var output = new System.Text.StringBuilder();
+        string? address = null;
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            output.AppendLine(line);
+            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            {
+                address = line["Listening on ".Length..];
+            }
+            if (line.StartsWith("Operator's page: ", StringComparison.Ordinal))
+            {
+                return (address!, line, output.ToString());
+            }
+        }
+        throw new InvalidOperationException("The program ended before naming its operator's page: " + output + await process.StandardError.ReadToEndAsync());
+    }
+
+    private static async Task StopAsync(Process process)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
+    public async Task The_program_serves_the_pages_with_an_operator_token_made_once_and_readable_by_its_owner_only()
+    {
+        var database = Path.Combine(_directory, "board.db");
+        var tokenFile = Path.Combine(_directory, "operator.token");
+        string token;
+        using (var process = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", database))
+        {
+            var (address, operatorLine, output) = await ReadStartAsync(process);
+            token = File.ReadAllText(tokenFile);
+
+            Assert.Equal($"Operator's page: {address}/admin (sign in with the token from the file {tokenFile})", operatorLine);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+            }
+            Assert.Matches("^[A-Za-z0-9]{32}$", token);
+            Assert.DoesNotContain(token, output, StringComparison.Ordinal);
+            using var client = new Pages.OperatorClient(address);
+            Assert.Contains("Honeyloft leaderboard", (await client.GetAsync("/")).Body, StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.SeeOther, (await client.SignInAsync(token)).StatusCode);
+            await StopAsync(process);
+        }
+
+        using (var again = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", database))
+        {
+            var (address, _, _) = await ReadStartAsync(again);
+            using var client = new Pages.OperatorClient(address);
+            Assert.Equal(HttpStatusCode.SeeOther, (await client.SignInAsync(token)).StatusCode);
+            await StopAsync(again);
+        }
+        Assert.Equal(token, File.ReadAllText(tokenFile));
+    }
+
+    [Fact]
+    public async Task An_operator_token_in_the_environment_is_used_and_no_file_is_made()
+    {
+        const string Token = "operator-token-from-the-environment";
+        using var process = StartWithToken("KEY123456789", Token, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_directory, "board.db"));
+        var (address, operatorLine, output) = await ReadStartAsync(process);
+
+        Assert.EndsWith("(sign in with the token from HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN)", operatorLine, StringComparison.Ordinal);
+        Assert.DoesNotContain(Token, output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_directory, "operator.token")));
+        using var client = new Pages.OperatorClient(address);
+        Assert.Equal(HttpStatusCode.SeeOther, (await client.SignInAsync(Token)).StatusCode);
+        await StopAsync(process);
+    }
+
+    [Fact]
+    public async Task The_program_refuses_an_operator_token_that_is_the_games_key()
+    {
+        using var process = StartWithToken("SAME-KEY-AS-TOKEN-1", "SAME-KEY-AS-TOKEN-1", "--db", Path.Combine(_directory, "board.db"));
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("must not be the game's key", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("SAME-KEY-AS-TOKEN-1", error, StringComparison.Ordinal);
     }
 }

@@ -3,14 +3,17 @@ namespace Honeyloft.LeaderboardService.Hosting;
 /// <summary>
 /// Takes the key out of a request line before it is written anywhere: the value of every
 /// "hash" (however its name is spelt or encoded), and the key itself wherever else a
-/// careless caller put it, the path included.
+/// careless caller put it, the path included. The operator's token, when there is one, is
+/// taken out wherever it appears too (an operator may paste it into the wrong box).
 /// </summary>
-internal sealed class QueryScrubber(string key)
+internal sealed class QueryScrubber(string key, string? operatorToken = null)
 {
     public const string Redacted = "***";
 
-    /// <summary>The path with every copy of the key, in any letter case or encoding, replaced.</summary>
-    public string ScrubPath(string path)
+    /// <summary>The path with every copy of the key (and of the operator's token), in any letter case or encoding, replaced.</summary>
+    public string ScrubPath(string path) => operatorToken is { Length: > 0 } token ? ScrubPath(ScrubPath(path, key), token) : ScrubPath(path, key);
+
+    private static string ScrubPath(string path, string key)
     {
         if (key.Length == 0 || path.Length < key.Length)
         {
@@ -43,13 +46,16 @@ internal sealed class QueryScrubber(string key)
             {
                 parts[i] = name + "=" + Redacted;
             }
-            else if (key.Length > 0 && (Decode(parts[i]).Contains(key, StringComparison.Ordinal) || parts[i].Contains(key, StringComparison.Ordinal)))
+            else if (Holds(parts[i], key) || Holds(parts[i], operatorToken))
             {
                 parts[i] = equals < 0 ? Redacted : name + "=" + Redacted;
             }
         }
         return "?" + string.Join('&', parts);
     }
+
+    private static bool Holds(string part, string? secret) =>
+        !string.IsNullOrEmpty(secret) && (Decode(part).Contains(secret, StringComparison.Ordinal) || part.Contains(secret, StringComparison.Ordinal));
 
     private static string Decode(string text)
     {

@@ -1,7 +1,11 @@
 using Honeyloft.LeaderboardService.Admin;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Pages;
 
@@ -10,7 +14,7 @@ namespace Honeyloft.LeaderboardService.Pages;
 /// operator's page. Plain request handlers writing hand-built markup, so the service still
 /// compiles ahead of time.
 /// </summary>
-internal static class PageServer
+internal static partial class PageServer
 {
     /// <summary>Why the options cannot serve the pages, or null when they can.</summary>
     public static string? Refusal(LeaderboardServerOptions options, string key)
@@ -34,18 +38,42 @@ internal static class PageServer
 
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
     {
-        var time = TimeProvider.System;
+        var time = options.Time;
         var sessions = new OperatorSessions(store, time);
         var page = new OperatorPage(store, sessions);
         var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
         app.Lifetime.ApplicationStopped.Register(actions.Dispose);
 
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
+        RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
+
         app.UseForwardingForOperator(options.TrustedProxies ?? []);
-        app.MapGet(BoardPage.Path, new BoardPage(store).HandleAsync);
+        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
-        app.MapGet(OperatorPage.Path, page.HandleAsync);
-        app.MapPost(OperatorPage.Path + "/sign-in", actions.SignInAsync);
-        app.MapPost(OperatorPage.Path + "/{action}", actions.ChangeAsync);
+        app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
+        app.MapPost(OperatorPage.Path + "/sign-in", Guarded(actions.SignInAsync));
+        app.MapPost(OperatorPage.Path + "/{action}", Guarded(actions.ChangeAsync));
     }
+
+    private static async Task GuardAsync(HttpContext context, RequestDelegate handler, ILogger logger)
+    {
+        try
+        {
+            await handler(context).ConfigureAwait(false);
+        }
+        catch (DbException e) when (!context.Response.HasStarted)
+        {
+            LogDatabaseFailed(logger, e, context.Request.Path.Value ?? "");
+            context.Response.Clear();
+            await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard",
+                "The board's database is not answering just now; nothing was changed. Try again in a moment.").ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+    }
+
+    [LoggerMessage(EventId = 20, Level = LogLevel.Error, Message = "The leaderboard database failed on the page {Path}.")]
+    private static partial void LogDatabaseFailed(ILogger logger, Exception exception, string path);
 }
