@@ -166,7 +166,14 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains(again, _log.Lines[1]);
     }
 
-    public static TheoryData<string> OutOfReach => ["locked by another program", "a folder", "a pipe"];
+    /// <summary>How the file is out of reach, and the cause the log gives.</summary>
+    public static TheoryData<string, string> OutOfReach => new()
+    {
+        { "locked by another program", "another program holds it" },
+        { "a read that fails with an I/O error", "it could not be read (Input/output error" },
+        { "a folder", "it is a folder, not a file" },
+        { "a pipe", "it is not a regular file" },
+    };
 
     /// <summary>Puts a good save file, or something in its place, out of reach; the result releases a lock.</summary>
     private IDisposable? PutOutOfReach(string how, byte[] good)
@@ -176,6 +183,10 @@ public sealed class SaveFilesTests : IDisposable
             case "locked by another program":
                 File.WriteAllBytes(SavePath, good);
                 return new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            case "a read that fails with an I/O error":
+                // Reading this process's memory from address 0 fails with EIO, as a bad disk block would.
+                File.CreateSymbolicLink(SavePath, "/proc/self/mem");
+                return null;
             case "a folder":
                 Directory.CreateDirectory(SavePath);
                 return null;
@@ -187,7 +198,7 @@ public sealed class SaveFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OutOfReach))]
-    public async Task A_save_file_out_of_reach_now_is_left_as_it_is_and_never_written_over_in_this_run(string how)
+    public async Task A_save_file_out_of_reach_now_is_left_as_it_is_and_never_written_over_in_this_run(string how, string cause)
     {
         byte[] good = Bytes(Records.Make("full"));
         using (PutOutOfReach(how, good))
@@ -210,6 +221,7 @@ public sealed class SaveFilesTests : IDisposable
         string line = Assert.Single(_log.Lines);
         Assert.Contains("data folder " + _dir + ":", line);
         Assert.Contains("left as it is", line);
+        Assert.Contains(cause, line);
     }
 
     [Theory]
