@@ -14,7 +14,9 @@ internal sealed class LeaderboardScene : IContentModule
     public const int Rows = Leaderboards.TableSize / 2;
 
     private const float TableTop = 300;
-    private const float RowHeight = 37;
+
+    /// <summary>Twenty rows of this height end clear of the frame and the studs at the panel's corners.</summary>
+    private const float RowHeight = 35;
     private const float RankX = -222;
     private const float NameX = -20;
     private const float NameWidth = 320;

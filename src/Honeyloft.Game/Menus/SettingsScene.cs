@@ -18,8 +18,7 @@ internal sealed class SettingsScene : IContentModule
         Ui.Background(e, canvas, Sheets.MenuBackground);
         Ui.IconButton(e, canvas, "SettingsBackButton", Sheets.IconBack, -262, MenuParts.TopRow, MenuParts.CornerButton,
             MenuParts.Clicking(b => b.SettingsBackButton = true));
-        // The same gear as on the other screens; pressed here it keeps the way back as it was.
-        MenuParts.SettingsButton(e, canvas);
+        // No gear here: on its own screen it would open nothing.
         MenuParts.Title(e, canvas, "SETTINGS");
 
         GameObject card = Ui.Panel(e, canvas, "SettingsCard", 0, 20, 600, 620);

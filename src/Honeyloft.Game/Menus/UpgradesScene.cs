@@ -1,5 +1,6 @@
 using Honeyloft.Game.Data;
 using Honeyloft.Game.Elements;
+using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 
@@ -25,10 +26,10 @@ internal sealed class UpgradesScene : IContentModule
         MenuParts.Title(e, canvas, "UPGRADES");
 
         GameObject shop = Ui.Panel(e, canvas, "Upgrades", 0, -40, 600, 740);
-        Offer(e, shop, "UpgradeCakesButton", Sheets.IconCakes, "CAKE VARIETY", 276, b => b.UpgradeCakesButton = true);
-        Offer(e, shop, "UpgradePatienceButton", Sheets.IconHeart, "CUSTOMER PATIENCE", 138, b => b.UpgradePatienceButton = true);
-        Offer(e, shop, "UpgradeDaysButton", Sheets.IconClock, "LONGER DAYS", 0, b => b.UpgradeDaysButton = true);
-        Offer(e, shop, "UpgradeSpeedButton", Sheets.IconSpeed, "CONVEYOR SPEED", -138, b => b.UpgradeSpeedButton = true);
+        Offer(e, shop, "UpgradeCakesButton", Sheets.IconCakes, "CAKE VARIETY", 276, b => b.UpgradeCakesButton = true, r => r.upgradecakes);
+        Offer(e, shop, "UpgradePatienceButton", Sheets.IconHeart, "CUSTOMER PATIENCE", 138, b => b.UpgradePatienceButton = true, r => r.upgradepatience);
+        Offer(e, shop, "UpgradeDaysButton", Sheets.IconClock, "LONGER DAYS", 0, b => b.UpgradeDaysButton = true, r => r.upgradedays);
+        Offer(e, shop, "UpgradeSpeedButton", Sheets.IconSpeed, "CONVEYOR SPEED", -138, b => b.UpgradeSpeedButton = true, r => r.upgradespeed);
         Offer(e, shop, "UpgradeLevelButton", Sheets.IconCalendar, "EXTRA DAY", -276, b => b.UpgradeLevelButton = true);
 
         GameObject done = Ui.Panel(e, canvas, "Upgrades2", 0, -40, 600, 500);
@@ -39,8 +40,12 @@ internal sealed class UpgradesScene : IContentModule
         Ui.MusicHolder(e, canvas);
     }
 
-    /// <summary>One upgrade: icon, caption and the button, whose label (child 0) shows the price or "MAX".</summary>
-    private static void Offer(Engine e, GameObject panel, string name, int icon, string caption, float y, Action<Buttons> role)
+    /// <summary>
+    /// One upgrade: icon, caption and the button, whose label (child 0) shows the price or "MAX", and for
+    /// an upgrade of three steps the pips of the steps bought under the price.
+    /// </summary>
+    private static void Offer(Engine e, GameObject panel, string name, int icon, string caption, float y, Action<Buttons> role,
+        Func<PlayerData, float>? step = null)
     {
         MenuParts.RowCaption(e, panel, name, icon, caption, y);
         Ui.Button(e, panel, name, string.Empty, 180, y, 190, 100, MenuParts.Clicking(b =>
@@ -48,5 +53,9 @@ internal sealed class UpgradesScene : IContentModule
             b.PurchaseSFX = true;
             role(b);
         }), Sheets.ButtonOn, 40);
+        if (step is not null)
+        {
+            UpgradePips.Build(e, panel, name, 180, y - 64, step);
+        }
     }
 }

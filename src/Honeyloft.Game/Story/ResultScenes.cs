@@ -32,10 +32,19 @@ internal sealed class ResultScenes : IContentModule
         Ui.Label(e, canvas, "Message", message, 0, 260, 500, 110, 30, Ui.Ink);
 
         Ui.Label(e, canvas, "EarnedCoins", "YOU EARNED " + NumberText.Format(GameManager.EarnedCoins) + " COINS", 0, 150, 500, 60, 40, Ui.Ink);
-        Ui.Rect(e, canvas, "CoinsBack", new Color4(0.33f, 0.2f, 0.13f, 0.55f), 0, 70, 260, 76, 38);
-        Ui.Picture(e, canvas, "CoinIcon", Sheets.Icons, Sheets.IconCoin, -80, 70, 60, 60);
-        Ui.Label(e, canvas, "Currency", NumberText.Format(GameManager.Currency), 30, 70, 150, 60, 40, Color4.White, outline: true);
+        // The day's coins above, the coins owned now in the pill, named so the two are not confused.
+        Ui.Label(e, canvas, "TotalCaption", "TOTAL", -150, 70, 150, 60, 36, Ui.Ink, TextAlign.Right);
+        Ui.Rect(e, canvas, "CoinsBack", new Color4(0.33f, 0.2f, 0.13f, 0.55f), 70, 70, 260, 76, 38);
+        Ui.Picture(e, canvas, "CoinIcon", Sheets.Icons, Sheets.IconCoin, -10, 70, 60, 60);
+        Ui.Label(e, canvas, "Currency", NumberText.Format(GameManager.Currency), 100, 70, 150, 60, 40, Color4.White, outline: true);
 
+        // A row of the café's finest where the advert offer is not, or is no more once taken.
+        GameObject cakeRow = Ui.Node(e, canvas, OfferGap.CakeRowName);
+        int[] cakes = [0, 3, 6, 9, 10];
+        for (int i = 0; i < cakes.Length; i++)
+        {
+            Ui.Picture(e, cakeRow, "Cake" + NumberText.Format(i + 1), Sheets.Cakes, cakes[i], -200 + i * 100, -50, 90, 80);
+        }
         if (rewardedVideo)
         {
             Ui.IconButton(e, canvas, "WatchAdButton", Sheets.IconFilm, -190, -50, 110, b =>
@@ -44,15 +53,8 @@ internal sealed class ResultScenes : IContentModule
                 b.WatchAd = true;
             });
             Ui.Label(e, canvas, "WatchAdTxt", "WATCH A VIDEO TO DOUBLE YOUR COINS", 60, -50, 340, 100, 30, Ui.Ink, TextAlign.Left);
-        }
-        else
-        {
-            // A row of the café's finest where the advert offer would be.
-            int[] cakes = [0, 3, 6, 9, 10];
-            for (int i = 0; i < cakes.Length; i++)
-            {
-                Ui.Picture(e, canvas, "Cake" + NumberText.Format(i + 1), Sheets.Cakes, cakes[i], -200 + i * 100, -50, 90, 80);
-            }
+            cakeRow.SetActive(false);
+            Ui.Node(e, canvas, "OfferGap").Add(new OfferGap { CakeRow = cakeRow });
         }
 
         Ui.Button(e, canvas, "PlayButton", onward, 0, -200, 380, 110, b =>

@@ -1,4 +1,5 @@
 using Honeyloft.Game.Leaderboard;
+using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 using static Honeyloft.Game.Tests.Leaderboard.LeaderboardKit;
 
@@ -146,6 +147,17 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(shown, Label(game, "UsernameText"));
         Assert.Single(server.Requests, r => r.IsDownload);
         Assert.Equal("A", Label(game, "Score0"));
+    }
+
+    [Fact]
+    public void The_last_row_of_the_table_stays_inside_the_frame()
+    {
+        using TestGame game = TestGame.Start("Leaderboards", record: _ => { });
+        GameObject panel = game.Host.Get("TablePanel"), last = game.Host.Get("Score38");
+        float frameBottom = panel.WorldPosition.Y - panel.Require<Image>().Size.Y / 2;
+        float rowBottom = last.WorldPosition.Y - last.Require<TextLabel>().Size.Y / 2;
+        // The frame and the studs at its corners take the panel's outer 40 units.
+        Assert.True(rowBottom - frameBottom >= 40, $"the last row ends {rowBottom - frameBottom} units above the panel's edge");
     }
 
     [Fact]

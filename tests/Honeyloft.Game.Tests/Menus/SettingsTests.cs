@@ -11,14 +11,13 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("Main Menu")]
     [InlineData("Upgrades")]
-    public void Back_returns_to_the_screen_settings_were_opened_from_even_after_pressing_settings_there(string from)
+    public void Back_returns_to_the_screen_settings_were_opened_from_which_shows_no_gear_of_its_own(string from)
     {
         using var game = TestGame.Start(from, record: _ => { });
 
         game.TapAndSettle("SettingsButton");
         Assert.Equal("Settings", game.Engine.ActiveScene);
-        game.TapAndSettle("SettingsButton");
-        Assert.Equal("Settings", game.Engine.ActiveScene);
+        Assert.Null(game.Host.Find("SettingsButton"));
         Assert.Equal(from, Buttons.LastScene);
 
         game.TapAndSettle("SettingsBackButton");

@@ -4,6 +4,7 @@ using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
 
 namespace Honeyloft.Game.Tests.Menus;
 
@@ -88,6 +89,32 @@ public sealed class ShopTests
             float expected = MenuKit.Step(sells ? bought + 1 : bought);
             Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(StepNow(button)));
         }
+    }
+
+    [Theory]
+    [InlineData("UpgradeCakesButton")]
+    [InlineData("UpgradePatienceButton")]
+    [InlineData("UpgradeDaysButton")]
+    [InlineData("UpgradeSpeedButton")]
+    public void Each_step_bought_fills_one_pip_under_the_price(string button)
+    {
+        using var game = TestGame.Start("Upgrades", record: r => r.currency = 100_000);
+        GameObject b = game.Host.Get(button);
+        GameObject pips = game.Host.Get(button + "Pips");
+        Assert.Equal(3, pips.ChildCount);
+        // Under the price, inside the button's column and clear of the next row.
+        Assert.InRange(pips.WorldPosition.X, b.WorldPosition.X - 5, b.WorldPosition.X + 5);
+        Assert.InRange(b.WorldPosition.Y - pips.WorldPosition.Y, 55, 80);
+
+        var filled = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Host.Step();
+            filled.Add(pips.Children.Count(p => p.Require<Image>().Color.A == 1f));
+            game.Host.Tap(b);
+        }
+        Assert.Equal([0, 1, 2, 3], filled);
+        Assert.Equal("MAX", MenuKit.Caption(b));
     }
 
     [Fact]

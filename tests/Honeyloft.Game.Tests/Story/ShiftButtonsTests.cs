@@ -113,6 +113,30 @@ public sealed class ShiftButtonsTests
         Assert.Equal([1f], Honeyloft.Game.Elements.Buttons.TakenPos);
     }
 
+    [Theory]
+    [InlineData("Level Success")]
+    [InlineData("Level Failed")]
+    [InlineData("GameCompleted")]
+    public void The_result_card_names_the_coin_total_and_fills_the_place_of_a_taken_video_offer(string scene)
+    {
+        using TestGame game = TestGame.Start(scene: scene, record: r => r.storytutorial = -1);
+        GameObject total = game.Host.Get("TotalCaption"), pill = game.Host.Get("CoinsBack");
+        Assert.Equal("TOTAL", total.Require<TextLabel>().Text);
+        Assert.Equal(pill.WorldPosition.Y, total.WorldPosition.Y);
+        float totalRight = total.WorldPosition.X + total.Require<TextLabel>().Size.X / 2;
+        Assert.True(totalRight <= pill.WorldPosition.X - pill.Require<Image>().Size.X / 2, "the caption stays left of the pill");
+
+        if (scene != "GameCompleted")
+        {
+            Assert.Null(game.Host.Find("CakeRow"));
+            game.Host.Tap(game.Host.Get("WatchAdButton"));
+            game.Host.Step();
+        }
+        GameObject row = game.Host.Get("CakeRow");
+        Assert.Equal(5, row.ChildCount);
+        Assert.Null(game.Host.Find("WatchAdButton"));
+    }
+
     [Fact]
     public void A_cake_held_when_the_shift_ends_leaves_no_drag_behind_for_the_next_shift()
     {
