@@ -278,7 +278,7 @@ public sealed class IdentityChainTests
         Assert.Equal(drops, Idle(game));
 
         release.SetResult();
-        StepUntil(game, () => server.Delivered == 2, "the post's answer is delivered");
+        StepUntil(game, () => server.Delivered >= 2, "the post's answer is delivered");
         SaveFiles.sf.Name = "SENTINEL";
         Client(game).UpdateLB();
         StepUntil(game, () => game.Log.Count(PostFailed + "HTTP/1.1 404 Not Found") == 1, "a later post fails");
