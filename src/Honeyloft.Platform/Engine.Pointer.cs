@@ -29,9 +29,6 @@ public sealed partial class Engine
 
     public bool PointerHeld { get; private set; }
 
-    /// <summary>Blocks pointer input (a full-screen advert covers the game).</summary>
-    public bool InputBlocked { get; set; }
-
     public void PointerDown(Vector2 canvasPoint) => _pointerEvents.Add(new PointerEvent(PointerKind.Down, canvasPoint));
 
     public void PointerMove(Vector2 canvasPoint) => _pointerEvents.Add(new PointerEvent(PointerKind.Move, canvasPoint));
@@ -46,10 +43,6 @@ public sealed partial class Engine
         _pointerScratch.Clear();
         _pointerScratch.AddRange(_pointerEvents);
         _pointerEvents.Clear();
-        if (InputBlocked)
-        {
-            _pointerScratch.Clear();
-        }
         foreach (PointerEvent e in _pointerScratch)
         {
             switch (e.Kind)
@@ -98,7 +91,7 @@ public sealed partial class Engine
             }
         }
 
-        if (PointerPosition is { } p && !InputBlocked && HitTarget(p) is { } over)
+        if (PointerPosition is { } p && HitTarget(p) is { } over)
         {
             InvokeAll(over, Handler.PointerOver, null);
         }

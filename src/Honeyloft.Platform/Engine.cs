@@ -24,10 +24,15 @@ public sealed partial class Engine
     private readonly List<GameObject> _objectScratch = new();
     private readonly List<MusicRequest> _music = new();
     private readonly PostQueue _posted;
+    // One walk of the tree, reused so that a frame allocates nothing: Walk fills _walkOut, and Find,
+    // CountWithTag, CollectWithTag, HitTarget, contact detection and the frame's own steps each read it
+    // straight after. A reader must therefore finish with it before it calls anything that walks again
+    // (a handler, Find, a creation): copy it first, as CollectBehaviours and CollectObjects do.
     private readonly Stack<GameObject> _walk = new();
     private readonly List<GameObject> _walkOut = new();
 
     private string? _pendingScene;
+    private bool _inFrame;
     private int _buildDepth;
     private double _fixedAccumulator;
 
@@ -70,9 +75,6 @@ public sealed partial class Engine
 
     /// <summary>Set by a host that logs faults in game code and goes on; without it a fault is thrown.</summary>
     public Action<Exception>? HandlerFault { get; set; }
-
-    /// <summary>The stage running now, for tests and diagnostics.</summary>
-    public FrameStage Stage { get; private set; } = FrameStage.Idle;
 
     // ---- scenes and objects -------------------------------------------------------------------
 
@@ -316,43 +318,44 @@ public sealed partial class Engine
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("A frame cannot be run from inside a frame's handlers.");
+        }
         FrameCount++;
         DrainPosted();
-
-        Stage = FrameStage.SceneSwitch;
-        SwitchSceneIfAsked();
-
-        Stage = FrameStage.StartUp;
-        RunStartUps();
-
-        UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * TimeScale;
-        GameTime += DeltaTime;
-
-        Stage = FrameStage.FixedSteps;
-        RunFixedSteps(DeltaTime);
-
-        Stage = FrameStage.Pointer;
-        RunPointer();
-
-        Stage = FrameStage.PerFrame;
-        CollectBehaviours();
-        foreach (Behaviour b in _behaviourScratch)
+        _inFrame = true;
+        try
         {
-            if (b.Started && !b.Owner.IsDestroyed)
+            SwitchSceneIfAsked();
+            RunStartUps();
+
+            UnscaledDeltaTime = realDelta;
+            DeltaTime = realDelta * TimeScale;
+            GameTime += DeltaTime;
+            RunFixedSteps(DeltaTime);
+
+            RunPointer();
+
+            CollectBehaviours();
+            foreach (Behaviour b in _behaviourScratch)
             {
-                Invoke(b, Handler.Frame, null);
+                if (b.Started && !b.Owner.IsDestroyed)
+                {
+                    Invoke(b, Handler.Frame, null);
+                }
             }
+            AdvanceAnimations();
+
+            RunRoutines();
+
+            ApplyRemovals();
+            SyncMusic();
         }
-        AdvanceAnimations();
-
-        Stage = FrameStage.Routines;
-        RunRoutines();
-
-        Stage = FrameStage.EndOfFrame;
-        ApplyRemovals();
-        SyncMusic();
-        Stage = FrameStage.Idle;
+        finally
+        {
+            _inFrame = false;
+        }
     }
 
     /// <summary>Queues work for the game thread; it runs between frames. Safe from any thread.</summary>
@@ -638,14 +641,18 @@ public sealed partial class Engine
 
     // ---- lifecycle ----------------------------------------------------------------------------
 
-    /// <summary>The application gained or lost focus. Call between frames.</summary>
+    // Lifecycle events are delivered between frames. One asked for from inside a frame's handlers
+    // waits for the frame boundary: delivered there and then, it would walk the scene while the frame
+    // is still walking it.
+
+    /// <summary>The application gained or lost focus. From inside a frame, delivered before the next one.</summary>
     public void SendFocus(bool focused) => Broadcast(Handler.Focus, focused);
 
-    /// <summary>The application was paused or resumed. Call between frames.</summary>
+    /// <summary>The application was paused or resumed. From inside a frame, delivered before the next one.</summary>
     public void SendPause(bool paused) => Broadcast(Handler.Pause, paused);
 
     /// <summary>
-    /// The player switched away, as a phone reports it: focus lost, then paused. Call between frames.
+    /// The player switched away, as a phone reports it: focus lost, then paused.
     /// </summary>
     public void SendSwitchedAway()
     {
@@ -653,18 +660,23 @@ public sealed partial class Engine
         SendPause(true);
     }
 
-    /// <summary>The player came back, as a phone reports it: resumed, then focus gained. Call between frames.</summary>
+    /// <summary>The player came back, as a phone reports it: resumed, then focus gained.</summary>
     public void SendSwitchedBack()
     {
         SendPause(false);
         SendFocus(true);
     }
 
-    /// <summary>The application is quitting. Call between frames.</summary>
+    /// <summary>The application is quitting. From inside a frame, delivered before the next one.</summary>
     public void SendQuit() => Broadcast(Handler.Quit, null);
 
     private void Broadcast(Handler h, object? arg)
     {
+        if (_inFrame)
+        {
+            _posted.Post(() => Broadcast(h, arg));
+            return;
+        }
         DrainPosted();
         CollectBehaviours();
         Behaviour[] all = _behaviourScratch.ToArray();
@@ -739,16 +751,4 @@ public sealed partial class Engine
             }
         }
     }
-}
-
-public enum FrameStage
-{
-    Idle,
-    SceneSwitch,
-    StartUp,
-    FixedSteps,
-    Pointer,
-    PerFrame,
-    Routines,
-    EndOfFrame,
 }

@@ -20,14 +20,10 @@ public sealed class ScreenSettings
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
 
-    /// <summary>How many times a resolution was requested (hosts apply a request once).</summary>
-    public int ResolutionRequests { get; private set; }
-
     public void SetResolution(int width, int height, bool fullScreen)
     {
         RequestedWidth = width;
         RequestedHeight = height;
         FullScreen = fullScreen;
-        ResolutionRequests++;
     }
 }

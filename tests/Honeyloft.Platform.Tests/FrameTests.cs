@@ -211,6 +211,55 @@ public class FrameTests
         Assert.Equal(new[] { "A.focus:False", "A.pause:True", "A.quit" }, journal);
     }
 
+    [Theory]
+    [InlineData("focus", "focus:False")]
+    [InlineData("pause", "pause:True")]
+    [InlineData("quit", "quit")]
+    public void A_lifecycle_event_asked_for_by_a_handler_waits_for_the_frame_boundary(string kind, string heard)
+    {
+        var journal = new List<string>();
+        var f = EngineFixture.WithScene(e =>
+        {
+            e.CreateObject("A").Add(new Probe(journal, "A"));
+            e.CreateObject("B").Add(new Probe(journal, "B"));
+        });
+        Probe a = f.Engine.Find("A")!.Require<Probe>();
+        a.OnFrameDo = p =>
+        {
+            p.OnFrameDo = null;
+            switch (kind)
+            {
+                case "focus": p.Engine.SendFocus(false); break;
+                case "pause": p.Engine.SendPause(true); break;
+                default: p.Engine.SendQuit(); break;
+            }
+        };
+        journal.Clear();
+
+        // The frame that asked goes on to its end unchanged; the event comes before the next frame.
+        f.Host.Step();
+        Assert.Equal(new[] { "A.fixed", "B.fixed", "A.frame", "B.frame" }, journal);
+        journal.Clear();
+        f.Host.Step();
+        Assert.Equal(new[] { "A." + heard, "B." + heard, "A.fixed", "B.fixed", "A.frame", "B.frame" }, journal);
+    }
+
+    [Fact]
+    public void A_frame_asked_for_from_inside_a_frame_is_refused_and_the_next_frame_runs()
+    {
+        var journal = new List<string>();
+        var f = EngineFixture.WithScene(e => e.CreateObject("A").Add(new Probe(journal, "A")));
+        Probe a = f.Engine.Find("A")!.Require<Probe>();
+        a.OnFrameDo = p => p.Engine.RunFrame(Engine.FixedStep);
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => f.Host.Step());
+        Assert.Equal("A frame cannot be run from inside a frame's handlers.", e.Message);
+
+        a.OnFrameDo = null;
+        journal.Clear();
+        f.Host.Step();
+        Assert.Equal(new[] { "A.fixed", "A.frame" }, journal);
+    }
+
     [Fact]
     public async Task Work_posted_from_another_thread_runs_on_the_game_thread_between_frames()
     {

@@ -16,12 +16,12 @@ public sealed partial class Buttons
     /// </summary>
     public GameObject? PairedShadow;
 
-    partial void ShadowCreated()
+    private partial void ShadowCreated()
     {
         alpha = 0.25f;
     }
 
-    partial void ShadowFade()
+    private partial void ShadowFade()
     {
         if (alpha < 0.75f)
         {
@@ -33,7 +33,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void ShadowHit(GameObject other)
+    private partial void ShadowHit(GameObject other)
     {
         if (other.Tag != "Cakes")
         {
@@ -46,7 +46,7 @@ public sealed partial class Buttons
         Engine.Remove(Owner);
     }
 
-    partial void CakeEndOfRun()
+    private partial void CakeEndOfRun()
     {
         Vector3 p = Owner.LocalPosition;
         if (Mechanics.GameOver)
@@ -65,7 +65,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CakeCollect()
+    private partial void CakeCollect()
     {
         if (!Cake || Engine.TimeScale <= 0 || Mechanics.GameOver)
         {

@@ -417,96 +417,98 @@ public sealed partial class Buttons : Behaviour
     }
 
     // ---- branches, built beside their subsystems ----------------------------------------------
+    // Private partial methods: the compiler requires a body for each, so a branch file that is missing
+    // or misnamed is a build error rather than a role that silently does nothing.
 
-    partial void ShadowCreated();
+    private partial void ShadowCreated();
 
-    partial void CakeMainCreated();
+    private partial void CakeMainCreated();
 
-    partial void CustomerKind1Created();
+    private partial void CustomerKind1Created();
 
-    partial void CustomerKind2Created();
+    private partial void CustomerKind2Created();
 
-    partial void DailyButtonCreated();
+    private partial void DailyButtonCreated();
 
-    partial void CustomerBell();
+    private partial void CustomerBell();
 
-    partial void MusicStart();
+    private partial void MusicStart();
 
-    partial void MusicStop();
+    private partial void MusicStop();
 
-    partial void CakeEndOfRun();
+    private partial void CakeEndOfRun();
 
-    partial void UpgradeCakesDisplay();
+    private partial void UpgradeCakesDisplay();
 
-    partial void UpgradePatienceDisplay();
+    private partial void UpgradePatienceDisplay();
 
-    partial void UpgradeDaysDisplay();
+    private partial void UpgradeDaysDisplay();
 
-    partial void UpgradeSpeedDisplay();
+    private partial void UpgradeSpeedDisplay();
 
-    partial void UpgradeLevelDisplay();
+    private partial void UpgradeLevelDisplay();
 
-    partial void ShadowFade();
+    private partial void ShadowFade();
 
-    partial void CustomerPatience();
+    private partial void CustomerPatience();
 
-    partial void CustomerMoveUp();
+    private partial void CustomerMoveUp();
 
-    partial void ServedWalk();
+    private partial void ServedWalk();
 
-    partial void UnservedWalk();
+    private partial void UnservedWalk();
 
-    partial void WalkToPlace();
+    private partial void WalkToPlace();
 
-    partial void CakeMenuScroll();
+    private partial void CakeMenuScroll();
 
-    partial void ConveyorRide();
+    private partial void ConveyorRide();
 
-    partial void RotationDisplay();
+    private partial void RotationDisplay();
 
-    partial void MusicDisplay();
+    private partial void MusicDisplay();
 
-    partial void ColourblindDisplay();
+    private partial void ColourblindDisplay();
 
-    partial void SFXDisplay();
+    private partial void SFXDisplay();
 
-    partial void ClickSound();
+    private partial void ClickSound();
 
-    partial void PurchaseSound();
+    private partial void PurchaseSound();
 
-    partial void TutorialTap();
+    private partial void TutorialTap();
 
-    partial void BuyDay();
+    private partial void BuyDay();
 
-    partial void BuySpeed();
+    private partial void BuySpeed();
 
-    partial void BuyPatience();
+    private partial void BuyPatience();
 
-    partial void BuyDays();
+    private partial void BuyDays();
 
-    partial void BuyCakes();
+    private partial void BuyCakes();
 
-    partial void AskForRewardedVideo();
+    private partial void AskForRewardedVideo();
 
-    partial void SubmitName();
+    private partial void SubmitName();
 
-    partial void TogglePause();
+    private partial void TogglePause();
 
-    partial void OpenDaily();
+    private partial void OpenDaily();
 
-    partial void OpenSettings();
+    private partial void OpenSettings();
 
-    partial void OpenPage(string address);
+    private partial void OpenPage(string address);
 
-    partial void CakeCollect();
+    private partial void CakeCollect();
 
-    partial void CakeDrag();
+    private partial void CakeDrag();
 
-    partial void CakeDrop();
+    private partial void CakeDrop();
 
-    partial void ShadowHit(GameObject other);
+    private partial void ShadowHit(GameObject other);
 
-    partial void CustomerContactBegins(ContactArea other);
+    private partial void CustomerContactBegins(ContactArea other);
 
-    partial void CustomerContactContinues(ContactArea other);
+    private partial void CustomerContactContinues(ContactArea other);
 }

@@ -7,7 +7,7 @@ namespace Honeyloft.Game.Elements;
 public sealed partial class Buttons
 {
     // The client reads the typed name itself and shows the service's answer on the panel when it comes.
-    partial void SubmitName()
+    private partial void SubmitName()
     {
         Engine.Find(PersistentObject.Name)?.Get<Leaderboards>()?.NameCheck();
     }

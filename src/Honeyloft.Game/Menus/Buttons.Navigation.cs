@@ -17,12 +17,12 @@ public sealed partial class Buttons
 
     // The picture is chosen once; a button left on screen past midnight keeps it, while its press
     // follows the clock (OpenDaily asks again).
-    partial void DailyButtonCreated()
+    private partial void DailyButtonCreated()
     {
         SetFace(DailyAvailability.IsOpen(Engine) ? Sheets.ButtonDailyOpen : Sheets.ButtonDailyPlayed);
     }
 
-    partial void OpenDaily()
+    private partial void OpenDaily()
     {
         if (DailyAvailability.IsOpen(Engine))
         {
@@ -31,7 +31,7 @@ public sealed partial class Buttons
     }
 
     // Pressing settings on the settings screen itself must not make the back button lead there.
-    partial void OpenSettings()
+    private partial void OpenSettings()
     {
         if (Engine.ActiveScene != "Settings")
         {
@@ -42,7 +42,7 @@ public sealed partial class Buttons
 
     // The addresses come from a settings file, so anything but a web page (a local file, a program
     // the desktop's opener would run) is refused here before it reaches the browser.
-    partial void OpenPage(string address)
+    private partial void OpenPage(string address)
     {
         if (IsWebAddress(address))
         {
@@ -54,7 +54,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CakeMenuScroll()
+    private partial void CakeMenuScroll()
     {
         Vector3 p = Owner.LocalPosition;
         Owner.LocalPosition = p.X > CakeMenuEnd ? new Vector3(p.X - CakeMenuStep, p.Y, p.Z) : new Vector3(CakeMenuRestart, p.Y, p.Z);

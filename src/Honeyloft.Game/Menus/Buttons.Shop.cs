@@ -15,14 +15,14 @@ public sealed partial class Buttons
     private const float UpgradeStep = 0.33f;
     private const float DayPrice = 1000f;
 
-    partial void UpgradeCakesDisplay() => ShowStepPrice(SaveFiles.sf.upgradecakes, 150, 450, 900);
+    private partial void UpgradeCakesDisplay() => ShowStepPrice(SaveFiles.sf.upgradecakes, 150, 450, 900);
 
-    partial void UpgradePatienceDisplay() => ShowStepPrice(SaveFiles.sf.upgradepatience, 150, 900, 1800);
+    private partial void UpgradePatienceDisplay() => ShowStepPrice(SaveFiles.sf.upgradepatience, 150, 900, 1800);
 
-    partial void UpgradeDaysDisplay() => ShowStepPrice(SaveFiles.sf.upgradedays, 450, 1800, 2700);
+    private partial void UpgradeDaysDisplay() => ShowStepPrice(SaveFiles.sf.upgradedays, 450, 1800, 2700);
 
     // The speed button has its own bounds; no reachable step lies between 1.9 and 1.99.
-    partial void UpgradeSpeedDisplay()
+    private partial void UpgradeSpeedDisplay()
     {
         float s = SaveFiles.sf.upgradespeed;
         if (s >= 1.99f)
@@ -47,14 +47,14 @@ public sealed partial class Buttons
         }
     }
 
-    partial void UpgradeLevelDisplay()
+    private partial void UpgradeLevelDisplay()
     {
         ShowAffordable();
         SetPrice(DayPrice);
     }
 
     // The purchase sound plays exactly when the purchase further down the same handler succeeds.
-    partial void PurchaseSound()
+    private partial void PurchaseSound()
     {
         PlayerData sf = SaveFiles.sf;
         if (sf.MuteSFX || LevelManager.InTutorial)
@@ -85,7 +85,7 @@ public sealed partial class Buttons
     }
 
     // The coins and the day reach the save file through the autosave, which copies the game-wide values.
-    partial void BuyDay()
+    private partial void BuyDay()
     {
         if (GameManager.Currency >= Price)
         {
@@ -95,13 +95,13 @@ public sealed partial class Buttons
         }
     }
 
-    partial void BuySpeed() => BuyStep(ref SaveFiles.sf.upgradespeed);
+    private partial void BuySpeed() => BuyStep(ref SaveFiles.sf.upgradespeed);
 
-    partial void BuyPatience() => BuyStep(ref SaveFiles.sf.upgradepatience);
+    private partial void BuyPatience() => BuyStep(ref SaveFiles.sf.upgradepatience);
 
-    partial void BuyDays() => BuyStep(ref SaveFiles.sf.upgradedays);
+    private partial void BuyDays() => BuyStep(ref SaveFiles.sf.upgradedays);
 
-    partial void BuyCakes() => BuyStep(ref SaveFiles.sf.upgradecakes);
+    private partial void BuyCakes() => BuyStep(ref SaveFiles.sf.upgradecakes);
 
     private void BuyStep(ref float step)
     {

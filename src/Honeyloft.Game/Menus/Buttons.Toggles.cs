@@ -9,7 +9,7 @@ public sealed partial class Buttons
 {
     // The splash stays silent; every other screen's holder asks for the track in its first frame, and
     // the engine keeps one track running across screens while some holder still asks for it.
-    partial void MusicStart()
+    private partial void MusicStart()
     {
         if (Engine.ActiveScene != "Preloader" && !SaveFiles.sf.MuteMusic && !MusicPlaying)
         {
@@ -18,7 +18,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void MusicStop()
+    private partial void MusicStop()
     {
         if (SaveFiles.sf.MuteMusic && MusicPlaying)
         {
@@ -28,13 +28,13 @@ public sealed partial class Buttons
     }
 
     // Each toggle reads "ON" while its feature is active, whichever way round the record stores it.
-    partial void RotationDisplay() => ShowSwitch(!SaveFiles.sf.ScreenRotation);
+    private partial void RotationDisplay() => ShowSwitch(!SaveFiles.sf.ScreenRotation);
 
-    partial void MusicDisplay() => ShowSwitch(!SaveFiles.sf.MuteMusic);
+    private partial void MusicDisplay() => ShowSwitch(!SaveFiles.sf.MuteMusic);
 
-    partial void ColourblindDisplay() => ShowSwitch(SaveFiles.sf.Colourblind);
+    private partial void ColourblindDisplay() => ShowSwitch(SaveFiles.sf.Colourblind);
 
-    partial void SFXDisplay() => ShowSwitch(!SaveFiles.sf.MuteSFX);
+    private partial void SFXDisplay() => ShowSwitch(!SaveFiles.sf.MuteSFX);
 
     private void ShowSwitch(bool on)
     {

@@ -28,7 +28,7 @@ public sealed partial class Buttons
         return o.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Replace("Cake", string.Empty, StringComparison.Ordinal);
     }
 
-    partial void CakeMainCreated()
+    private partial void CakeMainCreated()
     {
         string number = CakeNumberText(Owner);
         if (Owner.ChildCount > 0 && Owner.GetChild(0).Get<TextLabel>() is { } label)
@@ -45,7 +45,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void ConveyorRide()
+    private partial void ConveyorRide()
     {
         if (dragging)
         {
@@ -63,7 +63,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CakeDrag()
+    private partial void CakeDrag()
     {
         if (LevelManager.daysover)
         {
@@ -81,7 +81,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CakeDrop()
+    private partial void CakeDrop()
     {
         // Over one customer alone, that customer decides, whatever the cake brushed on its way or
         // whatever appeared meanwhile; over none it goes back; over two the last contact begun decides.
@@ -126,7 +126,7 @@ public sealed partial class Buttons
     /// <summary>Whether this customer would take the cake: its order shows and it wants that number.</summary>
     private bool Accepts(GameObject cake) => OrderIn && CakeNumberText(cake) == NumberText.Format(cakewanted);
 
-    partial void CustomerContactBegins(ContactArea other)
+    private partial void CustomerContactBegins(ContactArea other)
     {
         if (CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
         {
@@ -139,7 +139,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CustomerContactContinues(ContactArea other)
+    private partial void CustomerContactContinues(ContactArea other)
     {
         // A cake that has served is gone at the end of the frame; until then no one else takes it.
         if (collcounter >= 2 || other.Owner.IsRemoved || CakeNumberText(other.Owner) != NumberText.Format(cakewanted))

@@ -25,7 +25,7 @@ public sealed partial class Buttons
 
     public const string CustomerTag = "Customer";
 
-    partial void CustomerKind1Created()
+    private partial void CustomerKind1Created()
     {
         IRandom random = Engine.Services.Random;
         ClaimCounterPlace();
@@ -39,7 +39,7 @@ public sealed partial class Buttons
         ShowWantedCake();
     }
 
-    partial void CustomerKind2Created()
+    private partial void CustomerKind2Created()
     {
         IRandom random = Engine.Services.Random;
         ClaimCounterPlace();
@@ -85,7 +85,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CustomerBell()
+    private partial void CustomerBell()
     {
         if (!SaveFiles.sf.MuteSFX && !LevelManager.InTutorial)
         {
@@ -93,7 +93,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CustomerPatience()
+    private partial void CustomerPatience()
     {
         if (!InPos || Engine.TimeScale != 1)
         {
@@ -121,7 +121,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void CustomerMoveUp()
+    private partial void CustomerMoveUp()
     {
         if (TakenPos.Count > 3)
         {
@@ -139,7 +139,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void ServedWalk()
+    private partial void ServedWalk()
     {
         Vector3 p = Owner.LocalPosition;
         if (p.X < CustomerExitX && p.Y >= LeavingY)
@@ -156,7 +156,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void UnservedWalk()
+    private partial void UnservedWalk()
     {
         float s = SaveFiles.sf.upgradespeed;
         Vector3 p = Owner.LocalPosition;
@@ -174,7 +174,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void WalkToPlace()
+    private partial void WalkToPlace()
     {
         if (PlaceX(customerpos) is not { } target)
         {

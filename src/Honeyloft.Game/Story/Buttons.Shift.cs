@@ -8,7 +8,7 @@ namespace Honeyloft.Game.Elements;
 /// <summary>The buttons a player meets during and after a shift: click, tutorial page, pause, rewarded video.</summary>
 public sealed partial class Buttons
 {
-    partial void ClickSound()
+    private partial void ClickSound()
     {
         if (SaveFiles.sf.MuteSFX || LevelManager.InTutorial)
         {
@@ -22,7 +22,7 @@ public sealed partial class Buttons
         PersistentObject.PlaySound(Engine, Click, 0.5f);
     }
 
-    partial void TutorialTap()
+    private partial void TutorialTap()
     {
         string scene = Engine.ActiveScene;
         if (scene == "Level")
@@ -35,7 +35,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void TogglePause()
+    private partial void TogglePause()
     {
         if (GameManager.Paused)
         {
@@ -51,7 +51,7 @@ public sealed partial class Buttons
         }
     }
 
-    partial void AskForRewardedVideo()
+    private partial void AskForRewardedVideo()
     {
         if (Engine.Find("WatchAdTxt") is { } caption)
         {
