@@ -6,11 +6,17 @@ namespace Honeyloft.Game;
 /// </summary>
 public sealed class GameSettings
 {
-    /// <summary>Scheme and host of the leaderboard service, without a trailing "/".</summary>
-    public string LeaderboardUrl { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>
+    /// Scheme and host of the leaderboard service, without a trailing "/". Empty stands for the data
+    /// folder's own board, which the desktop program starts and then names here.
+    /// </summary>
+    public string LeaderboardUrl { get; set; } = string.Empty;
 
     /// <summary>The key the leaderboard service expects; never logged or shown.</summary>
     public string LeaderboardKey { get; set; } = string.Empty;
+
+    /// <summary>Where <see cref="LeaderboardKey"/> came from, named in the log when a board refuses the key.</summary>
+    public string LeaderboardKeySetting { get; set; } = "the LeaderboardKey setting";
 
     /// <summary>The HTTP client's own time limit for one request, in seconds.</summary>
     public double HttpTimeoutSeconds { get; set; } = 100;

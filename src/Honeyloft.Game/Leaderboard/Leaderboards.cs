@@ -34,6 +34,11 @@ public sealed partial class Leaderboards : Behaviour
     public const string Loading = "LOADING LEADERBOARDS!";
     public const string LoadFailed = "FAILED TO LOAD LEADERBOARDS";
 
+    /// <summary>Shown in place of the table once the board has refused the game's key.</summary>
+    public const string KeyRefusedText = "THIS BOARD DOES NOT ACCEPT THIS GAME";
+
+    private const int Forbidden = 403;
+
     // ---- fields, in declaration order ---------------------------------------------------------
 
     /// <summary>Sent as "hash" with every posting request. Never logged or shown.</summary>
@@ -54,6 +59,19 @@ public sealed partial class Leaderboards : Behaviour
     public int count;
 
     private readonly string _baseUrl;
+    private readonly string _keySetting;
+
+    /// <summary>
+    /// Posting requests whose answer has not been looked at for a refusal of the key. Kept apart from
+    /// the routines, which a download stops: a refusal must reach the player whichever answer came first.
+    /// </summary>
+    private readonly List<HttpRequest> _keyedRequests = new();
+
+    /// <summary>The refusal is on the screen for this visit.</summary>
+    private bool _refusalShown;
+
+    /// <summary>The board has refused the key of this game in this run, and accepted it in no later post.</summary>
+    public bool KeyRefused { get; private set; }
 
     // Read when the component is made rather than in a handler: the game manager posts from its own
     // creation handler, which must find the addresses in place whatever order the handlers run in.
@@ -63,6 +81,7 @@ public sealed partial class Leaderboards : Behaviour
         // A trailing "/" in the settings file would double the slash before every path.
         _baseUrl = settings.LeaderboardUrl.TrimEnd('/');
         secretKey = settings.LeaderboardKey;
+        _keySetting = settings.LeaderboardKeySetting;
         addScoreURL = _baseUrl + PostPath + "?id=" + GameId;
         highscoreURL = _baseUrl + GetPath + "?id=" + GameId;
     }
@@ -113,6 +132,7 @@ public sealed partial class Leaderboards : Behaviour
 
     protected override void OnFrame()
     {
+        NoteKeyAnswers();
         if (Engine.ActiveScene == SceneName)
         {
             if (Engine.Find("UsernameText")?.Get<TextLabel>() is { } username)
@@ -125,11 +145,63 @@ public sealed partial class Leaderboards : Behaviour
                 ScoresLoaded = true;
                 StartRoutine(GetScores());
             }
+            if (KeyRefused && !_refusalShown)
+            {
+                ShowRefusal();
+            }
         }
         else
         {
             ScoresLoaded = false;
+            _refusalShown = false;
         }
+    }
+
+    private void NoteKeyAnswers()
+    {
+        for (int i = _keyedRequests.Count - 1; i >= 0; i--)
+        {
+            HttpRequest request = _keyedRequests[i];
+            if (!request.IsDone)
+            {
+                continue;
+            }
+            _keyedRequests.RemoveAt(i);
+            if (request.Status == Forbidden && !KeyRefused)
+            {
+                KeyRefused = true;
+                Engine.Services.Log.Write("The leaderboard does not accept this game's key: check " + _keySetting
+                                          + ", which must hold the key of the board the game posts to.");
+            }
+            else if (request.Error is null)
+            {
+                KeyRefused = false;
+            }
+        }
+    }
+
+    /// <summary>A player who can never appear on this board is told so, and sees no table they are not on.</summary>
+    private void ShowRefusal()
+    {
+        _refusalShown = Engine.ActiveScene == SceneName;
+        if (Engine.Find("ScoreText")?.Get<TextLabel>() is { } status)
+        {
+            status.Text = KeyRefusedText;
+        }
+        for (int i = 0; i < TableSize; i++)
+        {
+            if (Engine.Find("Score" + NumberText.Format(i))?.Get<TextLabel>() is { } cell)
+            {
+                cell.Text = string.Empty;
+            }
+        }
+    }
+
+    private HttpRequest GetKeyed(string address)
+    {
+        HttpRequest request = Engine.Services.Http.Get(address);
+        _keyedRequests.Add(request);
+        return request;
     }
 
     // ---- the exchanges ------------------------------------------------------------------------
@@ -140,7 +212,7 @@ public sealed partial class Leaderboards : Behaviour
         // Which form the post takes is decided now; the answer is judged by the state when it arrives.
         string playerid = sf.NameGranted ? NumberText.Format(sf.ID) : "0";
         post_url = addScoreURL + ScoreQuery(name, level, totalcakes, currency) + "&playerid=" + Encode(playerid);
-        HttpRequest www = Engine.Services.Http.Get(post_url);
+        HttpRequest www = GetKeyed(post_url);
         yield return www;
 
         if (www.Error is not null)
@@ -159,7 +231,7 @@ public sealed partial class Leaderboards : Behaviour
     {
         post_url = addScoreURL + ScoreQuery(name, level, totalcakes, currency)
                    + "&playerid=" + Encode(NumberText.Format(SaveFiles.sf.ID)) + "&updatename=1";
-        HttpRequest www = Engine.Services.Http.Get(post_url);
+        HttpRequest www = GetKeyed(post_url);
         yield return www;
 
         if (www.Error is not null)
@@ -208,7 +280,7 @@ public sealed partial class Leaderboards : Behaviour
         PlayerData sf = SaveFiles.sf;
         string address = _baseUrl + PostPath + "?id=" + GameId + "&hash=" + Encode(secretKey)
                          + "&playerid=" + Encode(NumberText.Format((int)sf.ID)) + "&name=" + Encode(sf.Name ?? string.Empty);
-        HttpRequest www = Engine.Services.Http.Get(address);
+        HttpRequest www = GetKeyed(address);
         yield return www;
 
         if (www.Error is not null)
@@ -229,7 +301,13 @@ public sealed partial class Leaderboards : Behaviour
         HttpRequest www = Engine.Services.Http.Get(highscoreURL);
         yield return www;
 
-        if (www.Error is not null)
+        // The per-frame step of this frame has already looked at every answer that arrived with this one.
+        if (KeyRefused)
+        {
+            ShowRefusal();
+            ScoresLoaded = true;
+        }
+        else if (www.Error is not null)
         {
             if (Engine.Find("ScoreText")?.Get<TextLabel>() is { } failed)
             {

@@ -83,9 +83,10 @@ public sealed class HttpClientService : IHttp, IDisposable
     {
         string? error;
         string text = string.Empty;
+        int status = 0;
         try
         {
-            (error, text) = await FetchAsync(request.Address).ConfigureAwait(false);
+            (error, text, status) = await FetchAsync(request.Address).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -94,7 +95,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
         try
         {
-            _post(() => request.Complete(error, text));
+            _post(() => request.Complete(error, text, status));
         }
         finally
         {
@@ -110,14 +111,14 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
     }
 
-    private async Task<(string? Error, string Text)> FetchAsync(string address)
+    private async Task<(string? Error, string Text, int Status)> FetchAsync(string address)
     {
         // HttpClient speaks only http and https; anything else (a missing scheme, "ftp:", a bad port)
         // is a mistake in the settings, reported like any other failed request.
         if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return (MalformedAddress, string.Empty);
+            return (MalformedAddress, string.Empty, 0);
         }
         try
         {
@@ -135,11 +136,11 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            return ("Request timeout", string.Empty);
+            return ("Request timeout", string.Empty, 0);
         }
     }
 
-    private async Task<(string? Error, string Text)> ExchangeAsync(Uri uri, CancellationToken cancellationToken)
+    private async Task<(string? Error, string Text, int Status)> ExchangeAsync(Uri uri, CancellationToken cancellationToken)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         message.Headers.ConnectionClose = true;
@@ -147,28 +148,28 @@ public sealed class HttpClientService : IHttp, IDisposable
         int status = (int)response.StatusCode;
         if (status is >= 300 and < 400)
         {
-            return ($"Redirects are not followed (HTTP {status})", string.Empty);
+            return ($"Redirects are not followed (HTTP {status})", string.Empty, status);
         }
         if (!response.IsSuccessStatusCode)
         {
-            return ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty);
+            return ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty, status);
         }
         byte[]? body = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
         if (body is null)
         {
-            return (AnswerTooLong, string.Empty);
+            return (AnswerTooLong, string.Empty, status);
         }
         // The bytes are decoded as the answer's own head says (character set, byte-order mark).
         using var bounded = new ByteArrayContent(body);
         bounded.Headers.ContentType = response.Content.Headers.ContentType;
         try
         {
-            return (null, await bounded.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
+            return (null, await bounded.ReadAsStringAsync(cancellationToken).ConfigureAwait(false), status);
         }
         catch (InvalidOperationException e) when (e is not ObjectDisposedException)
         {
             // The body arrived but cannot be turned into text, e.g. a character set nobody knows.
-            return ("Unreadable response", string.Empty);
+            return ("Unreadable response", string.Empty, status);
         }
     }
 

@@ -28,10 +28,14 @@ public sealed class HttpRequest
     /// <summary>The response body when the request succeeded.</summary>
     public string Text { get; private set; } = string.Empty;
 
-    public void Complete(string? error, string text)
+    /// <summary>The HTTP status of the answer, or 0 when none arrived.</summary>
+    public int Status { get; private set; }
+
+    public void Complete(string? error, string text, int status = 0)
     {
         Error = error;
         Text = text;
+        Status = status;
         IsDone = true;
     }
 }

@@ -1,4 +1,5 @@
 using Honeyloft.Game.Leaderboard;
+using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 using static Honeyloft.Game.Tests.Leaderboard.LeaderboardKit;
@@ -191,4 +192,71 @@ public sealed class LeaderboardScreenTests
         Assert.Equal("Main Menu", game.Engine.ActiveScene);
         Assert.Contains(game.Audio.Played, p => p.Clip == "Click");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_board_that_refuses_the_key_is_named_on_the_screen_in_place_of_the_table(bool openedAtOnce)
+    {
+        // The board lists others and refuses every post of this game: the player can never appear on it.
+        var post = new TaskCompletionSource();
+        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7 ROLL 5") : openedAtOnce ? RefusedAfter(post.Task) : Reply.Error(403));
+        GameSettings settings = Settings(server);
+        settings.LeaderboardKeySetting = "LeaderboardKey in /opt/honeyloft/honeyloft.settings.json";
+        using TestGame game = TestGame.Start(openedAtOnce ? "Leaderboards" : "Main Menu", settings: settings, record: null);
+        if (openedAtOnce)
+        {
+            // The download answers first and stops the waiting post; its refusal still reaches the screen.
+            StepUntil(game, () => Label(game, "Score0") == "BAKER", "the table arrives");
+            post.SetResult();
+        }
+        else
+        {
+            StepUntil(game, () => Idle(game) && server.Requests.Count == 1, "the first post is refused");
+            game.Engine.LoadScene("Leaderboards");
+            game.Host.Step();
+        }
+        StepUntil(game, () => Label(game, "ScoreText") == Leaderboards.KeyRefusedText, "the refusal is shown");
+        game.Host.Step(30);
+
+        Assert.Equal(Leaderboards.KeyRefusedText, Label(game, "ScoreText"));
+        Assert.All(Enumerable.Range(0, Leaderboards.TableSize), i => Assert.Equal(string.Empty, Label(game, "Score" + i)));
+        Assert.False(SaveFiles.sf.NameGranted);
+        Assert.Single(game.Log.Lines, l => l == "The leaderboard does not accept this game's key: check "
+                                               + "LeaderboardKey in /opt/honeyloft/honeyloft.settings.json, which must hold the key of the board the game posts to.");
+        AssertLogKeepsSecrets(game, server);
+
+        // Every later visit says the same, and no table replaces it.
+        game.Engine.LoadScene("Main Menu");
+        game.Host.Step(2);
+        game.Engine.LoadScene("Leaderboards");
+        game.Host.Step();
+        StepUntil(game, () => Idle(game), "the download of the second visit ends");
+        Assert.Equal(Leaderboards.KeyRefusedText, Label(game, "ScoreText"));
+        Assert.Equal(string.Empty, Label(game, "Score0"));
+    }
+
+    [Fact]
+    public void A_board_that_accepts_the_key_after_all_shows_its_table_again()
+    {
+        bool refuse = true;
+        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7") : refuse ? Reply.Error(403) : Reply.Ok());
+        using TestGame game = TestGame.Start("Main Menu", settings: Settings(server), record: r => r.NameGranted = true);
+        Client(game).UpdateLB();
+        SettleAfter(game, server, 1);
+        Assert.True(Client(game).KeyRefused);
+
+        refuse = false;
+        Client(game).UpdateLB();
+        SettleAfter(game, server, 2);
+        game.Engine.LoadScene("Leaderboards");
+        game.Host.Step();
+        SettleAfter(game, server, 3);
+
+        Assert.False(Client(game).KeyRefused);
+        Assert.Equal("BAKER", Label(game, "Score0"));
+        Assert.Equal(string.Empty, Label(game, "ScoreText"));
+    }
+
+    private static Reply RefusedAfter(Task gate) => Reply.After(gate).WithStatus(403);
 }

@@ -76,6 +76,9 @@ public sealed class Reply
     /// <summary>A successful answer that names a character set of its own.</summary>
     public static Reply InCharset(string charset, string body) => new(200, body, null, charset);
 
+    /// <summary>This reply with another status.</summary>
+    public Reply WithStatus(int status) => new(status, Body, Release, Charset, Location, Drop, Unsized);
+
     public static Reply Redirect(string location) => new(302, string.Empty, null, location: location);
 
     public static Reply Dropped() => new(200, string.Empty, null, drop: true);
