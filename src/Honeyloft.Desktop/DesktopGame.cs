@@ -38,16 +38,8 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Builds the services and starts the game; <paramref name="withSound"/> false runs silent.</summary>
     public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound)
     {
-        EmbeddedLeaderboard? embedded = null;
         GameSettings game = settings.Game;
-        if (EmbeddedLeaderboard.IsLoopback(game.LeaderboardUrl))
-        {
-            if (string.IsNullOrEmpty(game.LeaderboardKey))
-            {
-                game.LeaderboardKey = EmbeddedLeaderboard.KeyFor(files.DataFolder);
-            }
-            embedded = EmbeddedLeaderboard.Start(game.LeaderboardUrl, files.DataFolder, game.LeaderboardKey, log);
-        }
+        EmbeddedLeaderboard? embedded = EmbeddedLeaderboard.Prepare(game, files.DataFolder, log);
 
         GameRun run;
         try

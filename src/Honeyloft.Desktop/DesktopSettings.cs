@@ -46,6 +46,10 @@ public sealed class DesktopSettings
         {
             settings = new DesktopSettings();
         }
+        if (settings.Game.LeaderboardKey.Length > 0)
+        {
+            settings.Game.LeaderboardKeySetting = "LeaderboardKey in " + Path.GetFullPath(file);
+        }
         if (environment("HONEYLOFT_LEADERBOARD_URL") is { Length: > 0 } url)
         {
             settings.Game.LeaderboardUrl = url.TrimEnd('/');
@@ -53,6 +57,7 @@ public sealed class DesktopSettings
         if (environment("HONEYLOFT_LEADERBOARD_KEY") is { Length: > 0 } key)
         {
             settings.Game.LeaderboardKey = key;
+            settings.Game.LeaderboardKeySetting = "HONEYLOFT_LEADERBOARD_KEY";
         }
         settings.Adverts.Validate();
         return settings;

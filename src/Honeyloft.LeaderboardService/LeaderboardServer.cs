@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -162,7 +163,23 @@ public static class LeaderboardServer
         {
             Pages.PageServer.Map(app, options, store);
         }
+        if (options.AnswersProof)
+        {
+            app.MapGet(BoardProof.Path, context => AnswerProofAsync(context, key));
+        }
         return app;
+    }
+
+    private static Task AnswerProofAsync(HttpContext context, string key)
+    {
+        var nonce = context.Request.Query["nonce"];
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        if (nonce.Count != 1 || !BoardProof.IsNonce(nonce[0]))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return context.Response.WriteAsync("nonce must be " + BoardProof.NonceLength + " hexadecimal digits");
+        }
+        return context.Response.WriteAsync(BoardProof.Answer(key, nonce[0]!));
     }
 
     private static void LogStarted(ILogger logger, string board, string addresses, string database) =>

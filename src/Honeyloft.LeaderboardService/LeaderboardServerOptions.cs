@@ -85,6 +85,12 @@ public sealed class LeaderboardServerOptions
     public IReadOnlyList<string> TrustedProxies { get; set; } = [];
 
     /// <summary>
+    /// Answers <see cref="BoardProof.Path"/>, so that the game that started this board can recognise it
+    /// among the services of the machine. Meant for the game's own board; a shared board needs none.
+    /// </summary>
+    public bool AnswersProof { get; set; }
+
+    /// <summary>
     /// Sets up logging. When null the service logs to the console. Whatever is set here, the
     /// framework's own request logs (which would carry the key) stay off; the service writes its
     /// own request log with the key scrubbed.

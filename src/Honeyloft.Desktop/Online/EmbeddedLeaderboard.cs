@@ -1,105 +1,223 @@
-using System.Security.Cryptography;
+using System.Data.Common;
+using System.Net;
+using System.Net.Sockets;
+using Honeyloft.Game;
 using Honeyloft.LeaderboardService;
 using Honeyloft.Platform.Services;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.Desktop.Online;
 
 /// <summary>
-/// With the default settings the game's leaderboard lives on this machine: when nothing answers at the
-/// loopback base address, the window starts the service inside itself in the background, with its
-/// database in the player's data folder, so a new player's leaderboard works without any set-up.
+/// The leaderboard the game hosts itself. With the settings it ships with (no leaderboard address) every
+/// data folder has a board of its own, on a loopback port chosen for that folder the first time and kept
+/// beside the board's key, so two players on one computer never share one by accident. An address the
+/// player sets is used as given; when it is a loopback address where nothing listens, the board starts
+/// there, as it always has.
 /// </summary>
+/// <remarks>
+/// Deciding where the board is happens before the first frame and costs a refused loopback connection in
+/// the usual case. Starting it happens in the background; requests wait for <see cref="Ready"/>.
+/// </remarks>
 internal sealed class EmbeddedLeaderboard : IAsyncDisposable
 {
-    public const string KeyFile = "leaderboard.key";
-    public const string DatabaseFile = "leaderboard.db";
-    private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    private const string Off = "The built-in leaderboard is off: ";
+
+    // SQLite's answers that blame the file rather than the moment.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private LeaderboardHost? _host;
 
-    private EmbeddedLeaderboard(Task ready)
+    private EmbeddedLeaderboard()
     {
-        Ready = ready;
+        Ready = Task.CompletedTask;
     }
 
-    /// <summary>Completes when the service answers (its own or one that already ran); requests wait for it.</summary>
-    public Task Ready { get; }
+    /// <summary>Completes when the board answers (this one, or one that already ran); faults when it cannot start.</summary>
+    public Task Ready { get; private set; }
 
     /// <summary>Whether the base address is one this machine serves itself.</summary>
     public static bool IsLoopback(string baseUrl) =>
         Uri.TryCreate(baseUrl, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
 
     /// <summary>
-    /// The key both sides use when the settings give none: made once, kept in the data folder, readable
-    /// by this user only.
+    /// Settles the leaderboard address and key of <paramref name="game"/> and starts the board the game
+    /// hosts, if any. Returns null when the game hosts none.
     /// </summary>
-    public static string KeyFor(string dataFolder)
+    public static EmbeddedLeaderboard? Prepare(GameSettings game, string dataFolder, ILog log)
     {
-        string path = Path.Combine(dataFolder, KeyFile);
-        if (File.Exists(path))
+        var folder = new BoardFolder(dataFolder);
+        if (string.IsNullOrWhiteSpace(game.LeaderboardUrl))
         {
-            string existing = File.ReadAllText(path).Trim();
-            if (existing.Length == 12 && existing.All(c => KeyAlphabet.Contains(c, StringComparison.Ordinal)))
-            {
-                return existing;
-            }
+            return PrepareOwn(game, folder, log);
         }
-        string key = RandomNumberGenerator.GetString(KeyAlphabet, 12);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
+        if (!IsLoopback(game.LeaderboardUrl))
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return null;
         }
-        using (var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options))
-        {
-            writer.Write(key);
-        }
-        return key;
-    }
 
-    /// <summary>Starts the background check (and, if needed, the service); the first frame does not wait.</summary>
-    public static EmbeddedLeaderboard Start(string baseUrl, string dataFolder, string key, ILog log)
-    {
-        EmbeddedLeaderboard? self = null;
-        var ready = Task.Run(async () =>
+        bool newKey = false;
+        if (string.IsNullOrEmpty(game.LeaderboardKey))
         {
-            if (await Answers(baseUrl).ConfigureAwait(false))
-            {
-                return;
-            }
+            string? kept;
             try
             {
-                self!._host = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+                kept = folder.ReadKey();
+            }
+            catch (BoardFolderException e)
+            {
+                log.Write(Off + e.Message);
+                return null;
+            }
+            newKey = kept is null;
+            game.LeaderboardKey = kept ?? BoardFolder.NewKey();
+            game.LeaderboardKeySetting = "the key file " + folder.KeyPath;
+        }
+        var board = new EmbeddedLeaderboard();
+        board.Ready = board.StartAtSetAddressAsync(game.LeaderboardUrl, folder, game.LeaderboardKey, newKey, log);
+        return board;
+    }
+
+    private static EmbeddedLeaderboard? PrepareOwn(GameSettings game, BoardFolder folder, ILog log)
+    {
+        if (!string.IsNullOrEmpty(game.LeaderboardKey))
+        {
+            log.Write("A leaderboard key is set but no leaderboard address, so the key is not used: this data folder's own board "
+                      + "has a key of its own. To join a shared board, set its address too (LeaderboardUrl or HONEYLOFT_LEADERBOARD_URL).");
+        }
+        string? kept;
+        try
+        {
+            kept = folder.ReadKey();
+        }
+        catch (BoardFolderException e)
+        {
+            log.Write(Off + e.Message);
+            // Nothing listens there, so the leaderboard fails as it does without a network.
+            game.LeaderboardUrl = LoopbackUrl(FreePort());
+            game.LeaderboardKey = string.Empty;
+            return null;
+        }
+        string key = kept ?? BoardFolder.NewKey();
+        game.LeaderboardKey = key;
+        game.LeaderboardKeySetting = "the key file " + folder.KeyPath;
+
+        int? keptPort = folder.ReadPort();
+        int port = keptPort ?? FreePort();
+        if (keptPort is not null && BoardProbe.AcceptsConnectionsAsync(IPAddress.Loopback.ToString(), port).GetAwaiter().GetResult())
+        {
+            if (kept is not null && BoardProbe.IsOwnBoardAsync(port, key).GetAwaiter().GetResult())
+            {
+                // Another window of the game on this data folder runs its board already.
+                game.LeaderboardUrl = LoopbackUrl(port);
+                return null;
+            }
+            port = FreePort();
+        }
+        game.LeaderboardUrl = LoopbackUrl(port);
+
+        var board = new EmbeddedLeaderboard();
+        board.Ready = board.StartOwnAsync(game.LeaderboardUrl, folder, key, kept is null, port == keptPort ? null : port, log);
+        return board;
+    }
+
+    private Task StartOwnAsync(string url, BoardFolder folder, string key, bool newKey, int? newPort, ILog log) => Task.Run(async () =>
+    {
+        try
+        {
+            if (newKey)
+            {
+                folder.WriteKey(key);
+            }
+            if (newPort is { } port)
+            {
+                folder.WritePort(port);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(Off + "its files cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
+            throw;
+        }
+        await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
+    });
+
+    private Task StartAtSetAddressAsync(string url, BoardFolder folder, string key, bool newKey, ILog log) => Task.Run(async () =>
+    {
+        // Whatever answers at an address the player set is the board they meant: nothing is started
+        // beside it and nothing is created for it.
+        switch (await BoardProbe.PresenceAsync(new Uri(url)).ConfigureAwait(false))
+        {
+            case BoardProbe.Presence.Service:
+                return;
+            case BoardProbe.Presence.Listener:
+                log.Write("Something listens at the leaderboard address but does not answer; the built-in leaderboard was not started there.");
+                return;
+        }
+        if (newKey)
+        {
+            try
+            {
+                folder.WriteKey(key);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write(Off + "its key file cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
+                throw;
+            }
+        }
+        await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
+    });
+
+    private async Task StartHostAsync(string url, BoardFolder folder, string key, ILog log)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                if (folder.DatabaseDamage() is { } damage)
                 {
-                    Urls = [baseUrl],
-                    SqlitePath = Path.Combine(dataFolder, DatabaseFile),
+                    SetAside(folder, damage, log);
+                }
+                _host = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+                {
+                    Urls = [url],
+                    SqlitePath = folder.DatabasePath,
                     Key = key,
+                    AnswersProof = true,
                     ConfigureLogging = logging => logging.ClearProviders(),
                 }).ConfigureAwait(false);
+                return;
             }
-            catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+            catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+            {
+                // The file looked like a database but is broken inside.
+                SetAside(folder, "it is damaged (" + e.Message.TrimEnd('.') + ")", log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or DbException)
             {
                 log.Write("The built-in leaderboard could not start: " + e.Message);
                 throw;
             }
-        });
-        self = new EmbeddedLeaderboard(ready);
-        return self;
+        }
     }
 
-    private static async Task<bool> Answers(string baseUrl)
+    private static void SetAside(BoardFolder folder, string damage, ILog log)
     {
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        try
-        {
-            using HttpResponseMessage r = await client.GetAsync(new Uri(baseUrl + "/health")).ConfigureAwait(false);
-            return r.IsSuccessStatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            return false;
-        }
+        string aside = folder.SetAsideDatabase(DateTime.Now);
+        log.Write("The leaderboard database " + folder.DatabasePath + " could not be used: " + damage + ". It was kept as " + aside
+                  + " and a new leaderboard was started.");
+    }
+
+    private static string LoopbackUrl(int port) => $"http://{IPAddress.Loopback}:{port}";
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,54 +1,248 @@
-using System.Net;
-using System.Net.Sockets;
+using System.Diagnostics;
 using Honeyloft.Desktop.Online;
 using Honeyloft.Game;
 using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
+using Honeyloft.LeaderboardService;
 using Honeyloft.Platform.Components;
 using Honeyloft.Platform.Hosting;
-using Honeyloft.Platform.Services;
+using static Honeyloft.Desktop.Tests.Online.BoardKit;
 
 namespace Honeyloft.Desktop.Tests.Online;
 
 [Collection(GameRunCollection.Name)]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class EmbeddedLeaderboardTests
 {
-    private static int FreePort()
+    [Fact]
+    public void A_new_player_with_the_default_settings_finds_their_own_name_on_their_own_board()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        string dir = TempFolder();
+        var log = new MemoryLog();
+        string name;
+        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        {
+            name = game.WaitForIdentity();
+            game.OpenLeaderboard();
+            game.WaitForLabel("Score0", name);
+            Assert.EndsWith(name, game.Label("UsernameText"), StringComparison.Ordinal);
+            Assert.Equal("1", game.Label("Score1"));
+        }
+
+        string key = File.ReadAllText(Path.Combine(dir, BoardFolder.KeyFile));
+        Assert.Matches("^[A-Z0-9]{12}$", key);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, BoardFolder.KeyFile)));
+        Assert.Matches("^[0-9]+\n$", File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
+        Assert.True(File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
-    public void A_new_player_with_the_default_settings_finds_their_own_name_on_the_leaderboard()
+    public async Task Two_games_with_their_own_data_folders_at_the_same_time_each_play_on_a_board_of_their_own()
     {
-        ClassWide.Reset(typeof(HoneyloftGame).Assembly);
-        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-embedded-" + Guid.NewGuid().ToString("N"));
-        var settings = new DesktopSettings { Game = new GameSettings { LeaderboardUrl = $"http://127.0.0.1:{FreePort()}", LeaderboardKey = string.Empty } };
-        var log = new MemoryLog();
-        using (DesktopGame game = DesktopGame.Create(settings, new FolderFiles(dir), log, seed: 1, scene: "Main Menu", withSound: false))
+        string first = TempFolder();
+        string second = TempFolder();
+        // The real program, twice at once, with the settings file it ships with.
+        Task<ProgramRun> a = Task.Run(() => RunProgram(first));
+        Task<ProgramRun> b = Task.Run(() => RunProgram(second));
+        ProgramRun[] runs = await Task.WhenAll(a, b);
+
+        var ports = new HashSet<string>();
+        foreach ((string dir, ProgramRun run) in new[] { (first, runs[0]), (second, runs[1]) })
         {
-            var host = new HeadlessHost(game.Engine);
-            // A player reaches the leaderboard through the menu, by which time the identity chain has
-            // finished: the identifier, the generated name and the post under that name.
-            var client = game.Engine.Find("GameManager")!.Require<Leaderboards>();
-            var chain = game.Engine.Find("GameManager")!.Require<IdentityChain>();
-            Assert.True(host.StepUntil(() => SaveFiles.sf.Name?.StartsWith("PLAYER", StringComparison.Ordinal) == true && SaveFiles.sf.NameGranted
-                && game.Engine.RunningRoutines(chain) == 0 && game.Engine.RunningRoutines(client) == 0,
-                maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(60)), string.Join("\n", log.Lines));
-            string name = SaveFiles.sf.Name!;
-            game.Engine.LoadScene("Leaderboards");
-            bool listed = host.StepUntil(() => game.Engine.Find("Score0")?.Get<TextLabel>()?.Text == name,
-                maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(30));
-            Assert.True(listed, string.Join("\n", log.Lines));
-            Assert.EndsWith(name, game.Engine.Find("UsernameText")!.Require<TextLabel>().Text, StringComparison.Ordinal);
-            Assert.Equal("1", game.Engine.Find("Score1")!.Require<TextLabel>().Text);
+            Assert.True(run.ExitCode == 0, run.Error);
+            PlayerData record = ReadRecord(dir);
+            Assert.True(record.NameGranted, run.Error);
+            Assert.Equal("PLAYER" + record.ID.ToString(System.Globalization.CultureInfo.InvariantCulture), record.Name);
+            // Only this folder's player ever reached its board: one row, the post under the new name.
+            await using LeaderboardHost board = await OpenBoard(dir, File.ReadAllText(Path.Combine(dir, BoardFolder.KeyFile)));
+            Assert.Equal(record.Name + " 1", await Download(board.BaseAddress));
+            Assert.True(ports.Add(File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile))));
         }
-        string key = File.ReadAllText(Path.Combine(dir, EmbeddedLeaderboard.KeyFile));
-        Assert.Matches("^[A-Z0-9]{12}$", key);
-        Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(dir, EmbeddedLeaderboard.DatabaseFile)));
+        Assert.NotEqual(File.ReadAllText(Path.Combine(first, BoardFolder.KeyFile)), File.ReadAllText(Path.Combine(second, BoardFolder.KeyFile)));
+    }
+
+    [Fact]
+    public async Task A_kept_port_held_by_another_folders_board_is_chosen_again_and_that_board_never_hears_from_the_game()
+    {
+        string dir = TempFolder();
+        string otherDir = TempFolder();
+        await using LeaderboardHost other = await OpenBoard(otherDir, "OTHERKEY0000");
+        int otherPort = new Uri(other.BaseAddress).Port;
+        WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), "MINEKEY00000");
+        File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), otherPort + "\n");
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        {
+            string name = game.WaitForIdentity();
+            game.OpenLeaderboard();
+            game.WaitForLabel("Score0", name);
+        }
+
+        int port = int.Parse(File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(otherPort, port);
+        Assert.Equal(string.Empty, await Download(other.BaseAddress));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task A_second_window_on_the_same_data_folder_uses_the_board_the_first_one_runs()
+    {
+        string dir = TempFolder();
+        const string key = "SAMEKEY00000";
+        WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), key);
+        // The board of the first window, on the folder's database and kept port.
+        await using LeaderboardHost running = await OpenBoard(dir, key);
+        string portFile = new Uri(running.BaseAddress).Port + "\n";
+        File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), portFile);
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        {
+            string name = game.WaitForIdentity();
+            Assert.Equal(name + " 1", await Download(running.BaseAddress));
+        }
+        Assert.Equal(portFile, File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
+        Assert.Empty(log.Lines);
+    }
+
+    public static TheoryData<string, string> UnusableKeyFiles => new()
+    {
+        { "a folder named like the key file", "is a folder, not the board's key file" },
+        { "a folder named like the port file", "its files cannot be created in" },
+        { "a key file others can read", "can be read or changed by other users of this computer. Make it private with: chmod 600 " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableKeyFiles))]
+    public void When_the_boards_files_cannot_be_made_or_used_the_game_plays_on_and_its_leaderboard_fails_as_offline(string situation, string reason)
+    {
+        string dir = TempFolder();
+        string keyPath = Path.Combine(dir, BoardFolder.KeyFile);
+        switch (situation)
+        {
+            case "a folder named like the key file":
+                Directory.CreateDirectory(keyPath);
+                break;
+            case "a folder named like the port file":
+                Directory.CreateDirectory(Path.Combine(dir, BoardFolder.PortFile));
+                break;
+            default:
+                File.WriteAllText(keyPath, "READABLE0000");
+                File.SetUnixFileMode(keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                break;
+        }
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(DefaultSettings(), dir, log, scene: "Leaderboards"))
+        {
+            game.WaitForLabel("ScoreText", Leaderboards.LoadFailed);
+            game.Engine.LoadScene("Level");
+            game.Step(120);
+            Assert.Equal("Level", game.Engine.ActiveScene);
+        }
+
+        string line = Assert.Single(log.Lines, l => l.StartsWith("The built-in leaderboard", StringComparison.Ordinal));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        if (situation == "a key file others can read")
+        {
+            Assert.EndsWith("chmod 600 " + keyPath, line, StringComparison.Ordinal);
+            Assert.Equal("READABLE0000", File.ReadAllText(keyPath));
+        }
+        Assert.False(File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("folder")]
+    [InlineData("broken inside")]
+    public void A_damaged_board_database_is_kept_aside_and_a_fresh_board_starts(string damage)
+    {
+        string dir = TempFolder();
+        string db = Path.Combine(dir, BoardFolder.DatabaseFile);
+        byte[] content = damage switch
+        {
+            "garbage" => System.Text.Encoding.ASCII.GetBytes("these are not the pages of any database"),
+            "broken inside" => BrokenDatabase(),
+            _ => [],
+        };
+        if (damage == "folder")
+        {
+            Directory.CreateDirectory(db);
+            File.WriteAllText(Path.Combine(db, "inside.txt"), "kept");
+        }
+        else
+        {
+            File.WriteAllBytes(db, content);
+        }
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        {
+            string name = game.WaitForIdentity();
+            game.OpenLeaderboard();
+            game.WaitForLabel("Score0", name);
+        }
+
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "leaderboard.damaged-*.db"));
+        Assert.Matches(@"leaderboard\.damaged-\d{8}-\d{6}\.db$", aside);
+        if (damage == "folder")
+        {
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        }
+        else
+        {
+            Assert.Equal(content, File.ReadAllBytes(aside));
+        }
+        string line = Assert.Single(log.Lines);
+        Assert.StartsWith("The leaderboard database " + db + " could not be used: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(". It was kept as " + aside + " and a new leaderboard was started.", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void At_a_loopback_address_the_player_set_any_answering_service_is_used_and_nothing_is_started_or_created()
+    {
+        string dir = TempFolder();
+        // A web service that knows none of the board's paths, not even the health check.
+        using var service = new RecordingService(404, "no such page");
+        var settings = new DesktopSettings { Game = new GameSettings { LeaderboardUrl = service.BaseUrl, LeaderboardKey = string.Empty } };
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(settings, dir, log, scene: "Leaderboards"))
+        {
+            game.WaitForLabel("ScoreText", Leaderboards.LoadFailed);
+            game.WaitUntil(() => service.Targets.Count(t => t.StartsWith("/postleaderboarddata.php", StringComparison.Ordinal)) == 1, "the first post reaches the service");
+        }
+
+        Assert.Empty(Directory.GetFileSystemEntries(dir, "leaderboard*"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("built-in leaderboard", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_configured_board_that_refuses_the_games_key_is_named_on_the_leaderboard_screen()
+    {
+        string boardDir = TempFolder();
+        await using LeaderboardHost board = await OpenBoard(boardDir, "BOARDKEY0000");
+        var settings = new DesktopSettings
+        {
+            Game = new GameSettings
+            {
+                LeaderboardUrl = board.BaseAddress,
+                LeaderboardKey = "GAMEKEY00000",
+                LeaderboardKeySetting = "HONEYLOFT_LEADERBOARD_KEY",
+            },
+        };
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(settings, TempFolder(), log, scene: "Main Menu"))
+        {
+            game.WaitUntil(() => log.Lines.Any(l => l.StartsWith("There was an error posting", StringComparison.Ordinal)), "the first post is refused");
+            game.OpenLeaderboard();
+            game.WaitForLabel("ScoreText", Leaderboards.KeyRefusedText);
+        }
+        Assert.Contains("The leaderboard does not accept this game's key: check HONEYLOFT_LEADERBOARD_KEY, which must hold the key of the board the game posts to.", log.Lines);
     }
 
     [Theory]
@@ -60,5 +254,53 @@ public class EmbeddedLeaderboardTests
     public void Only_a_plain_loopback_address_embeds_the_service(string url, bool embedded)
     {
         Assert.Equal(embedded, EmbeddedLeaderboard.IsLoopback(url));
+    }
+
+    private static DesktopSettings DefaultSettings() =>
+        new() { Game = new GameSettings { LeaderboardUrl = string.Empty, LeaderboardKey = string.Empty } };
+
+    private sealed record ProgramRun(int ExitCode, string Error);
+
+    private static ProgramRun RunProgram(string dataDir)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "honeyloft.dll"), "--headless", "--data-dir", dataDir, "--frames", "720", "--seed", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment.Remove("HONEYLOFT_LEADERBOARD_URL");
+        start.Environment.Remove("HONEYLOFT_LEADERBOARD_KEY");
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not quit within two minutes.");
+        }
+        _ = output.GetAwaiter().GetResult();
+        return new ProgramRun(p.ExitCode, error.GetAwaiter().GetResult());
+    }
+
+    private static PlayerData ReadRecord(string dir)
+    {
+        using var file = File.OpenRead(Path.Combine(dir, "honeyloft-playersavefile.dat"));
+        return SaveFileFormat.Read(file);
+    }
+
+    /// <summary>A database file whose header is right and whose pages are not.</summary>
+    private static byte[] BrokenDatabase()
+    {
+        var bytes = new byte[8192];
+        System.Text.Encoding.ASCII.GetBytes("SQLite format 3\0").CopyTo(bytes, 0);
+        bytes[16] = 0x10; // page size 4096
+        bytes[17] = 0x00;
+        bytes[18] = 1;
+        bytes[19] = 1;
+        for (int i = 100; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)(i * 37);
+        }
+        return bytes;
     }
 }

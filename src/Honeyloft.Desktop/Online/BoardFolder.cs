@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Honeyloft.Platform.Services;
+
+namespace Honeyloft.Desktop.Online;
+
+/// <summary>
+/// The files of the data folder's own board: its key, the loopback port it listens on and its database.
+/// Reading never changes a file; the board's files are written only when the board is about to start.
+/// </summary>
+internal sealed class BoardFolder
+{
+    public const string KeyFile = "leaderboard.key";
+    public const string PortFile = "leaderboard.port";
+    public const string DatabaseFile = "leaderboard.db";
+
+    private const string DamagedPrefix = "leaderboard.damaged-";
+    private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    private const int MaxAsideNames = 1000;
+    private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private const UnixFileMode OthersMayUse =
+        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+
+    public BoardFolder(string folder)
+    {
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    public string KeyPath => Path.Combine(Folder, KeyFile);
+
+    public string PortPath => Path.Combine(Folder, PortFile);
+
+    public string DatabasePath => Path.Combine(Folder, DatabaseFile);
+
+    public static string NewKey() => RandomNumberGenerator.GetString(KeyAlphabet, 12);
+
+    /// <summary>
+    /// The key kept in the folder, or null when there is none yet (or only a damaged one, which a new key
+    /// replaces: nothing but this folder's own board ever held it).
+    /// </summary>
+    /// <exception cref="BoardFolderException">The key file is there but must not or cannot be used; the message says why.</exception>
+    public string? ReadKey()
+    {
+        string path = KeyPath;
+        if (Directory.Exists(path))
+        {
+            throw new BoardFolderException($"{path} is a folder, not the board's key file.");
+        }
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        // A mode is never changed behind the player's back: they may have meant it, so they are told.
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & OthersMayUse) != 0)
+        {
+            throw new BoardFolderException(
+                $"its key file {path} can be read or changed by other users of this computer. Make it private with: chmod 600 {path}");
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BoardFolderException($"its key file {path} cannot be read ({e.Message.TrimEnd('.')}).");
+        }
+        return text.Length == 12 && text.All(c => KeyAlphabet.Contains(c, StringComparison.Ordinal)) ? text : null;
+    }
+
+    /// <summary>Writes a new key file that only this user can read, whole or not at all.</summary>
+    public void WriteKey(string key) => WriteWhole(KeyPath, key, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+    /// <summary>The port the board listened on last time, or null when none was kept.</summary>
+    public int? ReadPort()
+    {
+        try
+        {
+            string text = File.ReadAllText(PortPath).Trim();
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public void WritePort(int port) =>
+        WriteWhole(PortPath, port.ToString(CultureInfo.InvariantCulture) + "\n",
+            UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+    /// <summary>Why the database cannot be a board's, or null when it may be one (or is not there yet).</summary>
+    public string? DatabaseDamage()
+    {
+        string path = DatabasePath;
+        if (Directory.Exists(path))
+        {
+            return "it is a folder";
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // An empty file is a database nobody has written to yet.
+            if (file.Length == 0)
+            {
+                return null;
+            }
+            var head = new byte[SqliteHeader.Length];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader)
+                ? null
+                : "it is not a SQLite database";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing, or unreadable for now: not damaged, and the database says what is wrong when it opens.
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves a damaged database (and the journal files beside it) aside under a dated name, as a damaged
+    /// save file is, so that a fresh board can start and nothing is destroyed. Returns the new name.
+    /// </summary>
+    public string SetAsideDatabase(DateTime now)
+    {
+        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string path = DatabasePath;
+        for (int n = 1; n <= MaxAsideNames; n++)
+        {
+            string aside = Path.Combine(Folder, DamagedPrefix + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".db");
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside, overwrite: false);
+            }
+            foreach (string journal in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + journal))
+                {
+                    File.Move(path + journal, aside + journal, overwrite: false);
+                }
+            }
+            return aside;
+        }
+        throw new IOException("every name for a damaged database is taken for this second");
+    }
+
+    /// <summary>Writes beside the file and renames over it, so a full disk never leaves half a file.</summary>
+    private static void WriteWhole(string path, string text, UnixFileMode mode)
+    {
+        string temporary = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            {
+                stream.Write(Encoding.ASCII.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // It was never made; the failure that matters is the one on its way out.
+            }
+            throw;
+        }
+    }
+}
+
+/// <summary>A file of the board's cannot be used; the message says why and, where it can, how to mend it.</summary>
+internal sealed class BoardFolderException(string message) : IOException(message);
