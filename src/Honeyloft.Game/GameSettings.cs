@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Honeyloft.Game;
 
 /// <summary>
@@ -16,6 +18,7 @@ public sealed class GameSettings
     public string LeaderboardKey { get; set; } = string.Empty;
 
     /// <summary>Where <see cref="LeaderboardKey"/> came from, named in the log when a board refuses the key.</summary>
+    [JsonIgnore]
     public string LeaderboardKeySetting { get; set; } = "the LeaderboardKey setting";
 
     /// <summary>The HTTP client's own time limit for one request, in seconds.</summary>

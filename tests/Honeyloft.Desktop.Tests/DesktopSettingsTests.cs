@@ -18,7 +18,9 @@ public sealed class DesktopSettingsTests : IDisposable
 
         DesktopSettings s = DesktopSettings.Load(null, NoEnvironment);
 
-        Assert.Equal("http://127.0.0.1:5080", s.Game.LeaderboardUrl);
+        // No address: the data folder's own board.
+        Assert.Equal(string.Empty, s.Game.LeaderboardUrl);
+        Assert.Equal(string.Empty, s.Game.LeaderboardKey);
         Assert.Equal("house-rewarded", s.Game.RewardBasedVideoID);
         Assert.Equal(5f, s.Adverts.RewardSeconds);
         Assert.Null(s.FontPath);
@@ -62,6 +64,8 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.Equal("http://board.example:5080", s.Game.LeaderboardUrl);
         Assert.Equal("FROMENV00000", s.Game.LeaderboardKey);
+        Assert.Equal("HONEYLOFT_LEADERBOARD_KEY", s.Game.LeaderboardKeySetting);
+        Assert.Equal("LeaderboardKey in " + file, DesktopSettings.Load(file, NoEnvironment).Game.LeaderboardKeySetting);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Honeyloft.Platform.Services;
+using Honeyloft.LeaderboardService;
 
 namespace Honeyloft.Desktop.Online;
 
@@ -19,9 +19,6 @@ internal sealed class BoardFolder
     private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
     private const int MaxAsideNames = 1000;
     private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
-
-    private const UnixFileMode OthersMayUse =
-        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
 
     public BoardFolder(string folder)
     {
@@ -46,34 +43,28 @@ internal sealed class BoardFolder
     public string? ReadKey()
     {
         string path = KeyPath;
-        if (Directory.Exists(path))
-        {
-            throw new BoardFolderException($"{path} is a folder, not the board's key file.");
-        }
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
-        }
-        // A mode is never changed behind the player's back: they may have meant it, so they are told.
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & OthersMayUse) != 0)
-        {
-            throw new BoardFolderException(
-                $"its key file {path} can be read or changed by other users of this computer. Make it private with: chmod 600 {path}");
         }
         string text;
         try
         {
-            text = File.ReadAllText(path).Trim();
+            text = SecretFile.Read(path);
+        }
+        catch (SecretFileException e)
+        {
+            throw new BoardFolderException(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new BoardFolderException($"its key file {path} cannot be read ({e.Message.TrimEnd('.')}).");
+            throw new BoardFolderException($"Its key file {path} cannot be read ({e.Message.TrimEnd('.')}).");
         }
         return text.Length == 12 && text.All(c => KeyAlphabet.Contains(c, StringComparison.Ordinal)) ? text : null;
     }
 
     /// <summary>Writes a new key file that only this user can read, whole or not at all.</summary>
-    public void WriteKey(string key) => WriteWhole(KeyPath, key, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    public void WriteKey(string key) => SecretFile.Write(KeyPath, key);
 
     /// <summary>The port the board listened on last time, or null when none was kept.</summary>
     public int? ReadPort()
@@ -89,9 +80,8 @@ internal sealed class BoardFolder
         }
     }
 
-    public void WritePort(int port) =>
-        WriteWhole(PortPath, port.ToString(CultureInfo.InvariantCulture) + "\n",
-            UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    /// <summary>Keeps the port for the next start, written whole like the key beside it.</summary>
+    public void WritePort(int port) => SecretFile.Write(PortPath, port.ToString(CultureInfo.InvariantCulture) + "\n");
 
     /// <summary>Why the database cannot be a board's, or null when it may be one (or is not there yet).</summary>
     public string? DatabaseDamage()
@@ -154,38 +144,6 @@ internal sealed class BoardFolder
             return aside;
         }
         throw new IOException("every name for a damaged database is taken for this second");
-    }
-
-    /// <summary>Writes beside the file and renames over it, so a full disk never leaves half a file.</summary>
-    private static void WriteWhole(string path, string text, UnixFileMode mode)
-    {
-        string temporary = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = mode;
-        }
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // It was never made; the failure that matters is the one on its way out.
-            }
-            throw;
-        }
     }
 }
 

@@ -22,7 +22,7 @@ namespace Honeyloft.Desktop.Online;
 /// </remarks>
 internal sealed class EmbeddedLeaderboard : IAsyncDisposable
 {
-    private const string Off = "The built-in leaderboard is off: ";
+    private const string Off = "The built-in leaderboard is off. ";
 
     // SQLite's answers that blame the file rather than the moment.
     private const int SqliteCorrupt = 11;
@@ -138,7 +138,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(Off + "its files cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
+            log.Write(Off + "Its files cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
             throw;
         }
         await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
@@ -164,7 +164,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write(Off + "its key file cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
+                log.Write(Off + "Its key file cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
                 throw;
             }
         }

@@ -110,9 +110,9 @@ public class EmbeddedLeaderboardTests
 
     public static TheoryData<string, string> UnusableKeyFiles => new()
     {
-        { "a folder named like the key file", "is a folder, not the board's key file" },
-        { "a folder named like the port file", "its files cannot be created in" },
-        { "a key file others can read", "can be read or changed by other users of this computer. Make it private with: chmod 600 " },
+        { "a folder named like the key file", "is a folder, not a file holding a secret." },
+        { "a folder named like the port file", "Its files cannot be created in" },
+        { "a key file others can read", "can be read by other users of this computer, so its secret is not kept. Make it private with: chmod 600 " },
     };
 
     [Theory]
