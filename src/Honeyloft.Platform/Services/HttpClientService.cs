@@ -146,13 +146,20 @@ public sealed class HttpClientService : IHttp, IDisposable
         message.Headers.ConnectionClose = true;
         using HttpResponseMessage response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
         int status = (int)response.StatusCode;
-        if (status is >= 300 and < 400)
-        {
-            return ($"Redirects are not followed (HTTP {status})", string.Empty, status);
-        }
         if (!response.IsSuccessStatusCode)
         {
-            return ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty, status);
+            // The refusal is read to its end (within the bound) so that the connection closes cleanly.
+            try
+            {
+                _ = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                // The status is the answer; a body cut short changes nothing.
+            }
+            return status is >= 300 and < 400
+                ? ($"Redirects are not followed (HTTP {status})", string.Empty, status)
+                : ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty, status);
         }
         byte[]? body = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
         if (body is null)
