@@ -1,6 +1,7 @@
 using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
 using Honeyloft.Platform.Components;
+using Honeyloft.Platform.Services;
 using static Honeyloft.Game.Tests.Leaderboard.LeaderboardKit;
 
 namespace Honeyloft.Game.Tests.Leaderboard;
@@ -278,7 +279,11 @@ public sealed class IdentityChainTests
         Assert.Equal(drops, Idle(game));
 
         release.SetResult();
-        StepUntil(game, () => server.Delivered >= 2, "the post's answer is delivered");
+        // The server counts an answer once the client has hung up, which follows the hand-over to the
+        // game on another thread: real time passes there, not frames.
+        Assert.True(SpinWait.SpinUntil(() => server.Delivered >= 2 && ((HttpClientService)game.Services.Http).InFlight == 0, TimeSpan.FromSeconds(20)),
+            "the post's answer is delivered");
+        game.Host.Step(2);
         SaveFiles.sf.Name = "SENTINEL";
         Client(game).UpdateLB();
         StepUntil(game, () => game.Log.Count(PostFailed + "HTTP/1.1 404 Not Found") == 1, "a later post fails");
