@@ -145,27 +145,19 @@ public static class SaveFiles
             return;
         }
 
-        // The new stream over the start of the old bytes: a shorter stream leaves the old tail behind its
-        // MessageEnd, as a write in place without truncation would, and readers never reach it.
         int streamLength = SaveFileFormat.Length(sf);
-        int total = Math.Max(streamLength, _fileLength);
-        if (_next.Length < total)
+        if (_next.Length < streamLength)
         {
-            Array.Resize(ref _next, Math.Max(total, _next.Length * 2));
+            Array.Resize(ref _next, Math.Max(streamLength, _next.Length * 2));
         }
         SaveFileFormat.Encode(sf, _next);
-        if (_fileLength > streamLength)
-        {
-            _file.AsSpan(streamLength, _fileLength - streamLength).CopyTo(_next.AsSpan(streamLength));
-        }
-
-        ReadOnlySpan<byte> next = _next.AsSpan(0, total);
-        if (!_mustWrite && total == _fileLength && next.SequenceEqual(_file.AsSpan(0, _fileLength)))
+        int total = PutTail(streamLength);
+        if (!_mustWrite && total == _fileLength && _next.AsSpan(0, total).SequenceEqual(_file.AsSpan(0, _fileLength)))
         {
             return;
         }
 
-        if (TryReplace(next, out SaveProblem problem, out string? failure))
+        if (TryReplace(streamLength, out total, out SaveProblem problem, out string? failure))
         {
             (_file, _next) = (_next, _file);
             _fileLength = total;
@@ -185,24 +177,48 @@ public static class SaveFiles
     }
 
     /// <summary>
-    /// Writes the bytes beside the file, flushes them to the disk and renames them over the file. The
-    /// file is opened for writing first, without changing it, so that a file this run may not write (its
-    /// permissions, another program's lock) is refused as a write in place would have been.
+    /// Puts the old file's bytes behind the new stream in <see cref="_next"/>: a shorter stream leaves
+    /// the old tail behind its MessageEnd, as a write in place without truncation would, and readers never
+    /// reach it. Returns the length of the file's next bytes.
     /// </summary>
-    private static bool TryReplace(ReadOnlySpan<byte> bytes, out SaveProblem problem, out string? failure)
+    private static int PutTail(int streamLength)
+    {
+        int total = Math.Max(streamLength, _fileLength);
+        if (_next.Length < total)
+        {
+            Array.Resize(ref _next, total);
+        }
+        if (_fileLength > streamLength)
+        {
+            _file.AsSpan(streamLength, _fileLength - streamLength).CopyTo(_next.AsSpan(streamLength));
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Writes the file's next bytes (the new stream already in <see cref="_next"/>) beside the file,
+    /// flushes them to the disk and renames them over the file. The file is opened for writing first,
+    /// without changing it, so that a file this run may not write (its permissions, another program's
+    /// lock) is refused as a write in place would have been; and its bytes are read again, so that the
+    /// tail kept behind the stream is the one on the disk even if another program changed or removed it.
+    /// </summary>
+    private static bool TryReplace(int streamLength, out int total, out SaveProblem problem, out string? failure)
     {
         FileStream? current = null;
         FileStream? temp = null;
         bool madeTemp = false;
+        total = 0;
         try
         {
             try
             {
-                current = new FileStream(filename, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                current = new FileStream(filename, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                _fileLength = ReadAll(current);
             }
             catch (FileNotFoundException)
             {
-                // No file yet (or the player removed it): the rename creates it.
+                // No file yet (or it was removed): the rename creates one that holds the stream alone.
+                _fileLength = -1;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -210,6 +226,13 @@ public static class SaveFiles
                 failure = Describe(problem) + " (" + Trimmed(e) + ")";
                 return false;
             }
+            if (_fileLength > MaxFileBytes)
+            {
+                problem = SaveProblem.FileCannotBeWritten;
+                failure = Describe(problem) + " (another program put a file of " + _fileLength.ToString(CultureInfo.InvariantCulture) + " bytes in its place)";
+                return false;
+            }
+            total = PutTail(streamLength);
 
             // A new file of our own: whatever stands at the name (a leftover, a link) is removed, not followed.
             File.Delete(_tempName);
@@ -220,7 +243,7 @@ public static class SaveFiles
                 // The new file keeps the old one's permissions, whatever the player set them to.
                 File.SetUnixFileMode(temp.SafeFileHandle, File.GetUnixFileMode(current.SafeFileHandle));
             }
-            temp.Write(bytes);
+            temp.Write(_next, 0, total);
             temp.Flush(flushToDisk: true);
             temp.Dispose();
             temp = null;

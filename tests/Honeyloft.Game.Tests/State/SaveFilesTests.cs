@@ -302,6 +302,35 @@ public sealed class SaveFilesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("removes it")]
+    [InlineData("writes a longer one")]
+    public void A_changed_save_lays_its_stream_over_the_bytes_on_the_disk_when_another_program_changed_them(string other)
+    {
+        PlayerData record = Records.Make("full");
+        record.Name = "ABCDEFGHIJKL";
+        File.WriteAllBytes(SavePath, Bytes(record));
+        SaveFiles.Load();
+        SaveFiles.Save();
+
+        byte[] theirs = [.. Bytes(Records.Make("extremes")), 1, 2, 3];
+        if (other == "removes it")
+        {
+            File.Delete(SavePath);
+        }
+        else
+        {
+            File.WriteAllBytes(SavePath, theirs);
+        }
+        SaveFiles.sf.Name = "ABCDEFGH";
+        SaveFiles.Save();
+
+        // What a write in place, without truncation, would have left.
+        byte[] stream = Bytes(SaveFiles.sf);
+        byte[] expected = other == "removes it" ? stream : [.. stream, .. theirs[stream.Length..]];
+        Assert.Equal(expected, File.ReadAllBytes(SavePath));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_full_disk_leaves_the_old_file_whole_or_none_and_saving_goes_on_once_there_is_room(bool fileBefore)
