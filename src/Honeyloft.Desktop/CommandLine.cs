@@ -15,6 +15,7 @@ public sealed class CommandLine
           --seed N            seed the game's random draws
           --fixed-step        every frame is exactly 1/60 s of game time
           --headless          no window, no sound (runs --frames frames, or until interrupted)
+          --verbose           show the game's log on the terminal too (it always goes to honeyloft.log in the data folder)
           --help              show this text
         """;
 
@@ -33,6 +34,9 @@ public sealed class CommandLine
     public bool FixedStep { get; private set; }
 
     public bool Headless { get; private set; }
+
+    /// <summary>The game's log lines go to the terminal as well as to the log file.</summary>
+    public bool Verbose { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -53,6 +57,7 @@ public sealed class CommandLine
                 case "--seed": c.Seed = (int)Number(Value(args, ref i, a), a, int.MinValue, int.MaxValue); break;
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--headless": c.Headless = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }

@@ -35,11 +35,16 @@ public sealed class DesktopGame : IDisposable
 
     public IAudio Audio => _run.Services.Audio;
 
-    /// <summary>Builds the services and starts the game; <paramref name="withSound"/> false runs silent.</summary>
-    public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound)
+    /// <summary>
+    /// Builds the services and starts the game; <paramref name="withSound"/> false runs silent. The game
+    /// writes to <paramref name="log"/>; the program's own warnings go to <paramref name="warnings"/>
+    /// (the same log when none is given).
+    /// </summary>
+    public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound, ILog? warnings = null)
     {
+        warnings ??= log;
         GameSettings game = settings.Game;
-        EmbeddedLeaderboard? embedded = EmbeddedLeaderboard.Prepare(game, files.DataFolder, log);
+        EmbeddedLeaderboard? embedded = EmbeddedLeaderboard.Prepare(game, files.DataFolder, warnings);
 
         GameRun run;
         try
@@ -51,8 +56,8 @@ public sealed class DesktopGame : IDisposable
                 Files = files,
                 Http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded?.Ready),
                 Log = log,
-                Audio = withSound ? new RaylibAudio(log) : new SilentAudio(),
-                Browser = new DesktopBrowser(log),
+                Audio = withSound ? new RaylibAudio(warnings) : new SilentAudio(),
+                Browser = new DesktopBrowser(warnings),
                 Advertising = new HouseAdvertising(posts.Post, settings.Adverts),
             }, scene);
         }
@@ -61,7 +66,7 @@ public sealed class DesktopGame : IDisposable
             embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             throw;
         }
-        run.Engine.HandlerFault = e => log.Write("Fault in game code: " + e);
+        run.Engine.HandlerFault = e => warnings.Write("Fault in game code: " + e);
         return new DesktopGame(run, embedded);
     }
 

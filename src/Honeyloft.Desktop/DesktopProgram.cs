@@ -26,7 +26,6 @@ public static class DesktopProgram
             return 0;
         }
 
-        ILog log = new ConsoleLog();
         DesktopSettings settings;
         FolderFiles files;
         try
@@ -40,10 +39,11 @@ public static class DesktopProgram
             return 1;
         }
 
+        using RunLog log = RunLog.Open(files.DataFolder, options.Verbose);
         DesktopGame game;
         try
         {
-            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless);
+            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless, warnings: log.Warnings);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
@@ -58,7 +58,7 @@ public static class DesktopProgram
             }
             else
             {
-                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Write);
+                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Warnings.Write);
                 using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
                 window.Overlay = r =>
                 {

@@ -9,11 +9,15 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        for (int n = 90; n < 140; n++)
+        for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            // A display whose lock names a process that is gone is free: Xvfb takes a stale lock over.
+            if (LockHolder(n) is not { } holder || IsAlive(holder))
             {
-                continue;
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                {
+                    continue;
+                }
             }
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{n}", "-screen", "0", "1400x1400x24", "-nolisten", "tcp" })
@@ -29,7 +33,8 @@ public sealed class VirtualDisplay : IDisposable
             {
                 throw new InvalidOperationException("The window tests need Xvfb (Debian package xvfb); .ci/run installs it.", e);
             }
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++)
+            // Ready once the lock is this server's own and its socket is there.
+            for (int i = 0; i < 100 && !(LockHolder(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}")) && !p.HasExited; i++)
             {
                 Thread.Sleep(50);
             }
@@ -44,6 +49,30 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     public string Display { get; } = string.Empty;
+
+    private static int? LockHolder(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsAlive(int pid) => NativeKill(pid, 0) == 0 || System.Runtime.InteropServices.Marshal.GetLastPInvokeError() != Esrch;
+
+    private const int Esrch = 3;
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int NativeKill(int pid, int signal);
 
     private bool _windowOpen;
 
@@ -79,8 +108,14 @@ public sealed class VirtualDisplay : IDisposable
         }
         try
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind, and
+            // every test run would take one more display number for good.
+            _ = NativeKill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
         catch (InvalidOperationException)
         {

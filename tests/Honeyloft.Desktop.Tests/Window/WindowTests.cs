@@ -48,15 +48,28 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData]
-    [InlineData("--scene", "Main Menu")]
-    public void A_headless_run_against_a_malformed_board_address_logs_the_failed_score_post(params string[] scene)
+    [InlineData(false)]
+    [InlineData(false, "--scene", "Main Menu")]
+    [InlineData(true, "--scene", "Main Menu")]
+    public void The_game_logs_into_the_data_folder_and_onto_the_terminal_only_when_verbose(bool verbose, params string[] scene)
     {
         string dir = WindowRun.TempFolder();
         var environment = new Dictionary<string, string> { ["HONEYLOFT_LEADERBOARD_URL"] = "ftp://127.0.0.1:5391" };
-        WindowRun.Result r = WindowRun.Run(_display.Display, environment, ["--data-dir", dir, "--headless", "--fixed-step", "--frames", "30", .. scene]);
+        string[] args = ["--data-dir", dir, "--headless", "--fixed-step", "--frames", "30", .. scene, .. verbose ? new[] { "--verbose" } : []];
+        WindowRun.Result r = WindowRun.Run(_display.Display, environment, args);
         Assert.True(r.ExitCode == 0, r.Error);
-        Assert.Contains("There was an error posting the high score: Malformed address", r.Output + r.Error, StringComparison.Ordinal);
+        const string line = "There was an error posting the high score: Malformed address";
+        Assert.Contains(line, File.ReadAllLines(Path.Combine(dir, RunLog.FileName)));
+        Assert.Equal(verbose, (r.Output + r.Error).Contains(line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_that_fails_says_so_on_the_terminal()
+    {
+        string dir = WindowRun.TempFolder();
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--headless", "--frames", "1", "--scene", "Nowhere");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Nowhere", r.Error, StringComparison.Ordinal);
     }
 
     [Theory]
