@@ -16,9 +16,9 @@ internal static class SpecialFile
     /// <summary>True when something other than a regular file or a folder stands at the path.</summary>
     public static bool IsAt(string path)
     {
-        if (OperatingSystem.IsWindows() || !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
-            // Windows keeps pipes and devices out of the folders.
+            // Windows keeps pipes and devices out of the folders; other systems number the flags otherwise.
             return false;
         }
         try
@@ -39,7 +39,6 @@ internal static class SpecialFile
 
     private static bool IsSpecial(string path)
     {
-
         int flags = OperatingSystem.IsLinux() ? 0x800 | 0x80000 : 0x4 | 0x1000000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
         byte[] name = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
         System.Text.Encoding.UTF8.GetBytes(path, name);
