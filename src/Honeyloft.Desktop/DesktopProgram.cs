@@ -1,4 +1,5 @@
 using Honeyloft.Desktop.Audio;
+using Honeyloft.Game;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Services;
 
@@ -31,7 +32,7 @@ public static class DesktopProgram
         try
         {
             settings = DesktopSettings.Load(options.SettingsFile, Environment.GetEnvironmentVariable);
-            files = new FolderFiles(options.DataDir ?? FolderFiles.DefaultFolder());
+            files = new FolderFiles(options.DataDir ?? FolderFiles.DefaultFolder(HoneyloftGame.DataFolderName));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Honeyloft.Platform;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop;
@@ -9,8 +10,8 @@ namespace Honeyloft.Desktop;
 /// </summary>
 internal static class Letterbox
 {
-    public const int CanvasWidth = 640;
-    public const int CanvasHeight = 1136;
+    public const int CanvasWidth = Engine.CanvasWidth;
+    public const int CanvasHeight = Engine.CanvasHeight;
 
     public static Rectangle Fit(float windowWidth, float windowHeight)
     {

@@ -6,7 +6,10 @@ namespace Honeyloft.Game;
 /// <summary>Puts the game into an engine and starts it.</summary>
 public static class HoneyloftGame
 {
-    public const string FirstScene = "Preloader";
+    public const string FirstScene = Scenes.Preloader;
+
+    /// <summary>The name of the player's data folder (under the desktop's usual place for it).</summary>
+    public const string DataFolderName = "honeyloft";
 
     /// <summary>The build settings of this run of the program.</summary>
     public static GameSettings Settings { get; private set; } = new();

@@ -50,8 +50,11 @@ public sealed partial class Engine
 
     public ScreenSettings Screen { get; } = new();
 
+    /// <summary>The canvas the rules see and the game asks for, in units, whatever the window's size.</summary>
+    public const int CanvasWidth = 640, CanvasHeight = 1136;
+
     /// <summary>The canvas the rules see, whatever the window's size.</summary>
-    public Vector2 CanvasSize { get; } = new(640, 1136);
+    public Vector2 CanvasSize { get; } = new(CanvasWidth, CanvasHeight);
 
     public float TimeScale { get; set; } = 1f;
 

@@ -12,9 +12,9 @@ public enum ScreenOrientation
 /// <summary>What the game asks of the screen; the host applies it.</summary>
 public sealed class ScreenSettings
 {
-    public int RequestedWidth { get; private set; } = 640;
+    public int RequestedWidth { get; private set; } = Engine.CanvasWidth;
 
-    public int RequestedHeight { get; private set; } = 1136;
+    public int RequestedHeight { get; private set; } = Engine.CanvasHeight;
 
     public bool FullScreen { get; private set; }
 

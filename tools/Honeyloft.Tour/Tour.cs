@@ -1,6 +1,7 @@
 using System.Numerics;
 using Honeyloft.Game;
 using Honeyloft.Game.Daily;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
@@ -44,10 +45,10 @@ internal sealed class Tour(Camera camera)
         using TourGame game = TourGame.Start(TourGame.Regular());
         // The logo is fully faded in after 20 fixed steps and holds until the 40th.
         game.Step(30);
-        Expect(game, "Preloader");
+        Expect(game, Scenes.Preloader);
         camera.Shoot(game, "splash");
 
-        game.StepUntil(() => game.Engine.ActiveScene == "Main Menu", 200, "the splash opens the main menu");
+        game.StepUntil(() => game.Engine.ActiveScene == Scenes.MainMenu, 200, "the splash opens the main menu");
         // The decoration cakes drift along the bottom for a moment.
         game.Step(90);
         camera.Shoot(game, "main-menu");
@@ -66,7 +67,7 @@ internal sealed class Tour(Camera camera)
         game.Tap("NameBackButton");
         game.Step();
 
-        game.Open("SettingsButton", "Settings");
+        game.Open("SettingsButton", Scenes.Settings);
         camera.Shoot(game, "settings");
     }
 
@@ -80,7 +81,7 @@ internal sealed class Tour(Camera camera)
         some.upgradecakes = Steps(1);
         using (TourGame game = TourGame.AtMenu(some))
         {
-            game.Open("UpgradesButton", "Upgrades");
+            game.Open("UpgradesButton", Scenes.Upgrades);
             camera.Shoot(game, "upgrades");
         }
 
@@ -90,7 +91,7 @@ internal sealed class Tour(Camera camera)
         all.upgradespeed = all.upgradepatience = all.upgradedays = all.upgradecakes = Steps(3);
         using (TourGame game = TourGame.AtMenu(all))
         {
-            game.Open("UpgradesButton", "Upgrades");
+            game.Open("UpgradesButton", Scenes.Upgrades);
             if (game.Engine.Find("Upgrades2") is null)
             {
                 throw new TourException("Every step is bought, but the shop still shows the steps.");
@@ -107,7 +108,7 @@ internal sealed class Tour(Camera camera)
         record.currency = 0;
         record.storytutorial = 0;
         using TourGame game = TourGame.AtMenu(record);
-        game.Open("PlayButton", "Level");
+        game.Open("PlayButton", Scenes.Level);
         game.Step(30);
         camera.Shoot(game, "story-tutorial");
     }
@@ -122,13 +123,13 @@ internal sealed class Tour(Camera camera)
         record.level = 1;
         record.currency = 60;
         using TourGame game = TourGame.AtMenu(record, seed: 4);
-        game.Open("PlayButton", "Level");
+        game.Open("PlayButton", Scenes.Level);
 
         // After the first few serves the player lets customers gather at the counter before serving
         // again, so the photograph shows a busy café: three orders showing, more cakes coming along.
         bool shot = false;
         int waited = 0;
-        for (int frame = 0; frame < 40_000 && game.Engine.ActiveScene == "Level" && game.Engine.PendingScene is null; frame++)
+        for (int frame = 0; frame < 40_000 && game.Engine.ActiveScene == Scenes.Level && game.Engine.PendingScene is null; frame++)
         {
             bool warmedUp = LevelManager.DailyCurrency >= 30;
             bool busy = Waiter.Ordering(game).Count >= 3 && Waiter.BeltCakes(game).Count >= (waited < 1200 ? 4 : 3);
@@ -155,7 +156,7 @@ internal sealed class Tour(Camera camera)
             throw new TourException("The counter was never busy enough for the shift's photograph.");
         }
         Waiter.PlayUntilShiftEnds(game);
-        Expect(game, "Level Success");
+        Expect(game, Scenes.LevelSuccess);
         EarnedCoins(game);
         camera.Shoot(game, "level-success");
 
@@ -176,7 +177,7 @@ internal sealed class Tour(Camera camera)
         record.level = 2;
         record.currency = 175;
         using TourGame game = TourGame.AtMenu(record, seed: 2);
-        game.Open("PlayButton", "Level");
+        game.Open("PlayButton", Scenes.Level);
         Waiter.PlayUntilShiftEnds(game, () => LevelManager.DailyCurrency < 50);
         game.StepUntil(() => game.Ads.Current?.Kind == HouseAdvertKind.Interstitial, 120, "the interstitial covers the failed day");
         camera.Shoot(game, "interstitial", withAdvert: true);
@@ -186,7 +187,7 @@ internal sealed class Tour(Camera camera)
             throw new TourException("The interstitial could not be closed.");
         }
         game.Step(3);
-        Expect(game, "Level Failed");
+        Expect(game, Scenes.LevelFailed);
         EarnedCoins(game);
         camera.Shoot(game, "level-failed");
     }
@@ -200,9 +201,9 @@ internal sealed class Tour(Camera camera)
         record.totalcakes = 96;
         record.upgradespeed = record.upgradepatience = record.upgradedays = record.upgradecakes = Steps(3);
         using TourGame game = TourGame.AtMenu(record, seed: 3);
-        game.Open("PlayButton", "Level");
+        game.Open("PlayButton", Scenes.Level);
         Waiter.PlayUntilShiftEnds(game);
-        Expect(game, "GameCompleted");
+        Expect(game, Scenes.GameCompleted);
         EarnedCoins(game);
         camera.Shoot(game, "game-completed");
     }
@@ -212,7 +213,7 @@ internal sealed class Tour(Camera camera)
         PlayerData record = TourGame.Regular();
         record.dailytutorial = 0;
         using TourGame game = TourGame.AtMenu(record);
-        game.Open("DailyButton", "Daily");
+        game.Open("DailyButton", Scenes.Daily);
         game.Step(10);
         camera.Shoot(game, "daily-tutorial");
     }
@@ -222,7 +223,7 @@ internal sealed class Tour(Camera camera)
     {
         PlayerData record = TourGame.Regular();
         using TourGame game = TourGame.AtMenu(record, seed: 5);
-        game.Open("DailyButton", "Daily");
+        game.Open("DailyButton", Scenes.Daily);
         // Five practice cakes, then a few of the run proper: an even count pays every cake in the tally.
         for (int cake = 1; cake <= 12; cake++)
         {
@@ -299,7 +300,7 @@ internal sealed class Tour(Camera camera)
 
         var settings = new GameSettings { LeaderboardUrl = board.BaseAddress, LeaderboardKey = Board.Key, HttpTimeoutSeconds = 10 };
         using TourGame game = TourGame.AtMenu(record, settings: settings);
-        game.Open("LeaderboardsButton", "Leaderboards");
+        game.Open("LeaderboardsButton", Scenes.Leaderboards);
         game.StepUntil(() => game.Text("Score38").Length > 0 && game.Text("ScoreText").Length == 0, 3000, "the table fills");
         game.Step(2);
         camera.Shoot(game, "leaderboards");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Honeyloft.Game;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
@@ -94,7 +95,7 @@ internal sealed class TourGame : IDisposable
     public static TourGame AtMenu(PlayerData? record, int seed = 1, GameSettings? settings = null)
     {
         TourGame game = Start(record, seed, settings);
-        game.StepUntil(() => game.Engine.ActiveScene == "Main Menu", 200, "the splash opens the main menu");
+        game.StepUntil(() => game.Engine.ActiveScene == Scenes.MainMenu, 200, "the splash opens the main menu");
         game.Step();
         return game;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
 
@@ -67,7 +68,7 @@ internal static class Waiter
     /// <summary>Serves whatever can be served while <paramref name="keepServing"/> holds, until the shift ends.</summary>
     public static void PlayUntilShiftEnds(TourGame game, Func<bool>? keepServing = null)
     {
-        for (int frame = 0; frame < 40_000 && game.Engine.ActiveScene == "Level" && game.Engine.PendingScene is null; frame++)
+        for (int frame = 0; frame < 40_000 && game.Engine.ActiveScene == Scenes.Level && game.Engine.PendingScene is null; frame++)
         {
             if ((keepServing?.Invoke() ?? true) && Match(game) is { } pair)
             {
@@ -76,7 +77,7 @@ internal static class Waiter
             }
             game.Step();
         }
-        if (game.Engine.PendingScene is null && game.Engine.ActiveScene == "Level")
+        if (game.Engine.PendingScene is null && game.Engine.ActiveScene == Scenes.Level)
         {
             throw new TourException("The shift never ended.");
         }

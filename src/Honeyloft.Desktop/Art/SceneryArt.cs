@@ -1,9 +1,11 @@
+using Honeyloft.Platform;
+
 namespace Honeyloft.Desktop.Art;
 
 /// <summary>The café, the kitchen, the menu backdrops, the counters and the conveyor belt.</summary>
 internal static class SceneryArt
 {
-    public const int CanvasWidth = 640, CanvasHeight = 1136;
+    public const int CanvasWidth = Engine.CanvasWidth, CanvasHeight = Engine.CanvasHeight;
 
     /// <summary>Where the daily counter line meets the wall, from the top of the canvas.</summary>
     public const float DailyCounterLine = CanvasHeight / 2f + 447;

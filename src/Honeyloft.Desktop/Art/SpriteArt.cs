@@ -1,4 +1,5 @@
 using Raylib_cs;
+using GameSheets = Honeyloft.Game.Data.Sheets;
 
 namespace Honeyloft.Desktop.Art;
 
@@ -8,33 +9,34 @@ namespace Honeyloft.Desktop.Art;
 /// </summary>
 public static class SpriteArt
 {
-    private static readonly Dictionary<string, (int Count, Func<int, Canvas> Draw)> Table = new(StringComparer.Ordinal)
+    /// <summary>How each of the game's sheets is drawn; the sheets and their counts are the game's.</summary>
+    private static readonly Dictionary<string, Func<int, Canvas>> Table = new(StringComparer.Ordinal)
     {
-        ["Sprites/Cakes"] = (11, CakeArt.Render),
-        ["Sprites/PlayerMinis"] = (82, PeopleArt.Mini),
-        ["Sprites/PlayerBody"] = (1, _ => PeopleArt.Body()),
-        ["Sprites/PlayerBeards"] = (11, PeopleArt.Beard),
-        ["Sprites/PlayerHairMale"] = (26, PeopleArt.HairMale),
-        ["Sprites/PlayerMaleTops"] = (10, PeopleArt.MaleTop),
-        ["Sprites/PlayerMaleBottoms"] = (1, _ => PeopleArt.Bottoms()),
-        ["Sprites/PlayerHairFemale"] = (8, PeopleArt.HairFemale),
-        ["Sprites/PlayerFemaleTops"] = (6, PeopleArt.FemaleTop),
-        ["Sprites/Button"] = (5, UiArt.Button),
-        ["Sprites/Backgrounds"] = (4, SceneryArt.Background),
-        ["Sprites/Counter"] = (2, SceneryArt.Counter),
-        ["Sprites/Conveyor"] = (8, SceneryArt.Conveyor),
-        ["Sprites/Bubble"] = (1, _ => UiArt.Bubble()),
-        ["Sprites/Shadow"] = (1, _ => EffectsArt.Shadow()),
-        ["Sprites/Splats"] = (11, EffectsArt.Splat),
-        ["Sprites/Pop"] = (6, EffectsArt.Pop),
-        ["Sprites/Logo"] = (1, _ => LogoArt.Render()),
-        ["Sprites/Icons"] = (24, IconArt.Render),
-        ["Sprites/Panel"] = (3, UiArt.Panel),
+        [GameSheets.Cakes] = CakeArt.Render,
+        [GameSheets.PlayerMinis] = PeopleArt.Mini,
+        [GameSheets.PlayerBody] = _ => PeopleArt.Body(),
+        [GameSheets.PlayerBeards] = PeopleArt.Beard,
+        [GameSheets.PlayerHairMale] = PeopleArt.HairMale,
+        [GameSheets.PlayerMaleTops] = PeopleArt.MaleTop,
+        [GameSheets.PlayerMaleBottoms] = _ => PeopleArt.Bottoms(),
+        [GameSheets.PlayerHairFemale] = PeopleArt.HairFemale,
+        [GameSheets.PlayerFemaleTops] = PeopleArt.FemaleTop,
+        [GameSheets.Button] = UiArt.Button,
+        [GameSheets.Backgrounds] = SceneryArt.Background,
+        [GameSheets.Counter] = SceneryArt.Counter,
+        [GameSheets.Conveyor] = SceneryArt.Conveyor,
+        [GameSheets.Bubble] = _ => UiArt.Bubble(),
+        [GameSheets.Shadow] = _ => EffectsArt.Shadow(),
+        [GameSheets.Splats] = EffectsArt.Splat,
+        [GameSheets.Pop] = EffectsArt.Pop,
+        [GameSheets.Logo] = _ => LogoArt.Render(),
+        [GameSheets.Icons] = IconArt.Render,
+        [GameSheets.Panel] = UiArt.Panel,
     };
 
-    /// <summary>Every sheet path and the number of pictures it holds.</summary>
+    /// <summary>Every sheet this art draws and the number of pictures it holds (the game's count).</summary>
     public static IReadOnlyDictionary<string, int> Sheets { get; } =
-        Table.ToDictionary(kv => kv.Key, kv => kv.Value.Count, StringComparer.Ordinal).AsReadOnly();
+        GameSheets.Counts.Where(kv => Table.ContainsKey(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal).AsReadOnly();
 
     /// <summary>A new RGBA8 image of one picture; the caller unloads it.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The sheet does not exist or has no picture at that index.</exception>
@@ -43,10 +45,10 @@ public static class SpriteArt
     internal static Canvas Draw(string sheet, int index)
     {
         ArgumentNullException.ThrowIfNull(sheet);
-        if (!Table.TryGetValue(sheet, out var entry))
+        if (!Table.TryGetValue(sheet, out var draw) || !Sheets.TryGetValue(sheet, out int count))
             throw new ArgumentOutOfRangeException(nameof(sheet), sheet, $"There is no picture sheet \"{sheet}\" (asked for picture {index}).");
-        if (index < 0 || index >= entry.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"Picture sheet \"{sheet}\" has pictures 0 to {entry.Count - 1}, not {index}.");
-        return entry.Draw(index);
+        if (index < 0 || index >= count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Picture sheet \"{sheet}\" has pictures 0 to {count - 1}, not {index}.");
+        return draw(index);
     }
 }

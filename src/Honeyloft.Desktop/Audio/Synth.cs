@@ -1,3 +1,5 @@
+using Honeyloft.Game.Data;
+
 namespace Honeyloft.Desktop.Audio;
 
 /// <summary>
@@ -7,10 +9,10 @@ namespace Honeyloft.Desktop.Audio;
 public static class Synth
 {
     /// <summary>The looping music track; every other clip is a one-shot effect.</summary>
-    public const string MusicTrack = "Music";
+    public const string MusicTrack = Ui.MusicTrack;
 
-    /// <summary>Every clip that <see cref="Render"/> knows.</summary>
-    public static IReadOnlyList<string> Clips { get; } = ["Click", "Purchase", "Bell", "Pop", "Tap", MusicTrack];
+    /// <summary>Every clip that <see cref="Render"/> knows: the game's own list.</summary>
+    public static IReadOnlyList<string> Clips => Ui.Clips;
 
     internal static bool IsMusic(string clip) => clip == MusicTrack;
 
@@ -23,11 +25,11 @@ public static class Synth
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 192000);
         return clip switch
         {
-            "Click" => ToPcm(Click(sampleRate), 0.45f),
-            "Tap" => ToPcm(Tap(sampleRate), 0.35f),
-            "Pop" => ToPcm(Pop(sampleRate), 0.6f),
-            "Bell" => ToPcm(Bell(sampleRate), 0.7f),
-            "Purchase" => ToPcm(Purchase(sampleRate), 0.75f),
+            Ui.ClickClip => ToPcm(Click(sampleRate), 0.45f),
+            Ui.TapClip => ToPcm(Tap(sampleRate), 0.35f),
+            Ui.PopClip => ToPcm(Pop(sampleRate), 0.6f),
+            Ui.BellClip => ToPcm(Bell(sampleRate), 0.7f),
+            Ui.PurchaseClip => ToPcm(Purchase(sampleRate), 0.75f),
             MusicTrack => ToPcm(Music.Render(sampleRate), 0.35f),
             _ => throw new ArgumentOutOfRangeException(nameof(clip), clip, $"There is no sound called \"{clip}\"."),
         };

@@ -23,8 +23,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(Canvas.Texture, TextureFilter.Bilinear);
     }
 
-    public const int CanvasWidth = 640;
-    public const int CanvasHeight = 1136;
+    public const int CanvasWidth = Engine.CanvasWidth;
+    public const int CanvasHeight = Engine.CanvasHeight;
 
     public RenderTexture2D Canvas { get; }
 

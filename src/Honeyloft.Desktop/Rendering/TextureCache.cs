@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Honeyloft.Desktop.Art;
+using Honeyloft.Game.Data;
 using Honeyloft.Platform;
 using Raylib_cs;
 
@@ -16,8 +17,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Sheets in the order the player meets them: splash, menus, a shift, a daily run.</summary>
     private static readonly string[] FirstSheets =
     [
-        "Sprites/Logo", "Sprites/Backgrounds", "Sprites/Button", "Sprites/Icons", "Sprites/Panel", "Sprites/Cakes",
-        "Sprites/Counter", "Sprites/Conveyor", "Sprites/Bubble", "Sprites/PlayerBody",
+        Sheets.Logo, Sheets.Backgrounds, Sheets.Button, Sheets.Icons, Sheets.Panel, Sheets.Cakes,
+        Sheets.Counter, Sheets.Conveyor, Sheets.Bubble, Sheets.PlayerBody,
     ];
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new();

@@ -1,3 +1,4 @@
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Services;
@@ -71,11 +72,11 @@ public sealed partial class AdMob : Behaviour
     protected override void OnFrame()
     {
         string scene = Engine.ActiveScene;
-        if (!GameManager.AdShown && scene == "Level Failed")
+        if (!GameManager.AdShown && scene == Scenes.LevelFailed)
         {
             showInterstitialAd();
         }
-        if (scene != "Level Failed")
+        if (scene != Scenes.LevelFailed)
         {
             GameManager.AdShown = false;
         }

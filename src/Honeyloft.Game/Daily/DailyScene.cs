@@ -11,7 +11,7 @@ namespace Honeyloft.Game.Daily;
 /// </summary>
 internal sealed class DailyScene : IContentModule
 {
-    public const string Name = "Daily";
+    public const string Name = Scenes.Daily;
 
     public void Register(ContentCatalog content) => content.AddScene(Name, Build);
 
@@ -48,7 +48,7 @@ internal sealed class DailyScene : IContentModule
     {
         GameObject panel = Ui.Node(e, canvas, "TutorialUI");
         GameObject tap = Ui.Node(e, panel, "TutorialTap");
-        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(640, 1136), RaycastTarget = true });
+        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
         Ui.Element(tap, b =>
         {
             b.Tutorial = true;
@@ -67,7 +67,7 @@ internal sealed class DailyScene : IContentModule
     {
         GameObject panel = Ui.Node(e, canvas, "FailedUI");
         GameObject shade = Ui.Node(e, panel, "FailedShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(640, 1136), RaycastTarget = true });
+        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
         Ui.Panel(e, panel, "FailedCard", 0, 30, 540, 700);
         Ui.Label(e, panel, "FailedTitle", "SPLAT!", 0, 310, 460, 90, 72, Ui.Honey, outline: true);
         Ui.Label(e, panel, "FailedSubtitle", "A CAKE HIT THE COUNTER", 0, 240, 460, 50, 30, Ui.Ink);

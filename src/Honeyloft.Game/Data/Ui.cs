@@ -15,6 +15,9 @@ public static class Ui
     public const string TapClip = "Tap";
     public const string MusicTrack = "Music";
 
+    /// <summary>Every sound the game plays, effects and music; the window must have a sound for each.</summary>
+    public static readonly IReadOnlyList<string> Clips = [ClickClip, PurchaseClip, BellClip, PopClip, TapClip, MusicTrack];
+
     /// <summary>Warm dark brown for text on light cards.</summary>
     public static readonly Color4 Ink = Color4.FromBytes(84, 52, 34);
 
@@ -88,7 +91,7 @@ public static class Ui
 
     /// <summary>A full-screen background picture.</summary>
     public static GameObject Background(Engine e, GameObject canvas, int index) =>
-        Picture(e, canvas, "Background", Sheets.Backgrounds, index, 0, 0, 640, 1136);
+        Picture(e, canvas, "Background", Sheets.Backgrounds, index, 0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
 
     /// <summary>A card panel that blocks presses to what lies under it.</summary>
     public static GameObject Panel(Engine e, GameObject? parent, string name, float x, float y, float w, float h, int look = Sheets.PanelCream)
@@ -125,7 +128,7 @@ public static class Ui
         GameObject panel = Node(e, canvas, "PauseUI");
         button.Require<Buttons>().PauseUI = panel;
         GameObject shade = Node(e, panel, "PauseShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(640, 1136), RaycastTarget = true });
+        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
         Panel(e, panel, "PauseCard", 0, 40, 480, 520);
         Label(e, panel, "PauseTitle", "PAUSED", 0, 220, 420, 90, 64, Ink);
         Button(e, panel, "ResumeButton", "RESUME", 0, 80, 340, 110, b =>

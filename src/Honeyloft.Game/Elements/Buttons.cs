@@ -1,4 +1,5 @@
 using System.Numerics;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
@@ -299,11 +300,11 @@ public sealed partial class Buttons : Behaviour
         }
         if (UpgradesButton)
         {
-            Engine.LoadScene("Upgrades");
+            Engine.LoadScene(Scenes.Upgrades);
         }
         if (PlayButton)
         {
-            Engine.LoadScene("Level");
+            Engine.LoadScene(Scenes.Level);
         }
         if (DailyButton)
         {
@@ -319,11 +320,11 @@ public sealed partial class Buttons : Behaviour
         }
         if (BackButton)
         {
-            Engine.LoadScene("Main Menu");
+            Engine.LoadScene(Scenes.MainMenu);
         }
         if (LeaderboardsButton)
         {
-            Engine.LoadScene("Leaderboards");
+            Engine.LoadScene(Scenes.Leaderboards);
         }
         if (MoreGamesButton)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
@@ -25,7 +26,7 @@ public sealed partial class Leaderboards : Behaviour
     /// <summary>The table shows at most this many tokens of a download.</summary>
     public const int TableSize = 40;
 
-    public const string SceneName = "Leaderboards";
+    public const string SceneName = Scenes.Leaderboards;
     public const string UsernamePrefix = "YOUR USERNAME IS: ";
 
     /// <summary>Shown after <see cref="UsernamePrefix"/> until the service has issued the player a name.</summary>

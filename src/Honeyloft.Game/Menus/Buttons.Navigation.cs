@@ -26,18 +26,18 @@ public sealed partial class Buttons
     {
         if (DailyAvailability.IsOpen(Engine))
         {
-            Engine.LoadScene("Daily");
+            Engine.LoadScene(Scenes.Daily);
         }
     }
 
     // Pressing settings on the settings screen itself must not make the back button lead there.
     private partial void OpenSettings()
     {
-        if (Engine.ActiveScene != "Settings")
+        if (Engine.ActiveScene != Scenes.Settings)
         {
             LastScene = Engine.ActiveScene;
         }
-        Engine.LoadScene("Settings");
+        Engine.LoadScene(Scenes.Settings);
     }
 
     // The addresses come from a settings file, so anything but a web page (a local file, a program

@@ -11,7 +11,7 @@ public sealed partial class Buttons
     // the engine keeps one track running across screens while some holder still asks for it.
     private partial void MusicStart()
     {
-        if (Engine.ActiveScene != "Preloader" && !SaveFiles.sf.MuteMusic && !MusicPlaying)
+        if (Engine.ActiveScene != Scenes.Preloader && !SaveFiles.sf.MuteMusic && !MusicPlaying)
         {
             MusicPlaying = true;
             MusicTrack?.Play();

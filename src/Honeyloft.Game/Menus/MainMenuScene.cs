@@ -22,7 +22,7 @@ internal sealed class MainMenuScene : IContentModule
     /// </summary>
     private const float CakeRowX = -180;
 
-    public void Register(ContentCatalog content) => content.AddScene("Main Menu", Build);
+    public void Register(ContentCatalog content) => content.AddScene(Scenes.MainMenu, Build);
 
     private static void Build(Engine e)
     {
@@ -89,7 +89,7 @@ internal sealed class MainMenuScene : IContentModule
     {
         GameObject panel = Ui.Node(e, canvas, "NameEnter");
         GameObject shade = Ui.Node(e, panel, "NameShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(640, 1136), RaycastTarget = true });
+        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
         Ui.Panel(e, panel, "NameCard", 0, 40, 540, 600);
         Ui.Label(e, panel, "NameTitle", "CHANGE NAME", 0, 270, 480, 80, 54, Ui.Ink);
 

@@ -10,7 +10,7 @@ namespace Honeyloft.Game.Menus;
 /// </summary>
 internal sealed class SettingsScene : IContentModule
 {
-    public void Register(ContentCatalog content) => content.AddScene("Settings", Build);
+    public void Register(ContentCatalog content) => content.AddScene(Scenes.Settings, Build);
 
     private static void Build(Engine e)
     {

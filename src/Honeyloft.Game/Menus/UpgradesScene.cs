@@ -13,7 +13,7 @@ namespace Honeyloft.Game.Menus;
 /// </summary>
 internal sealed class UpgradesScene : IContentModule
 {
-    public void Register(ContentCatalog content) => content.AddScene("Upgrades", Build);
+    public void Register(ContentCatalog content) => content.AddScene(Scenes.Upgrades, Build);
 
     private static void Build(Engine e)
     {

@@ -1,3 +1,4 @@
+using Honeyloft.Game.Data;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 
@@ -12,7 +13,7 @@ public sealed class Preloader : Behaviour
     /// <summary>Opacity during the fade-out.</summary>
     public float anims;
 
-    protected override void OnCreate() => Engine.Screen.SetResolution(640, 1136, fullScreen: true);
+    protected override void OnCreate() => Engine.Screen.SetResolution(Engine.CanvasWidth, Engine.CanvasHeight, fullScreen: true);
 
     protected override void OnStart() => i = 0;
 
@@ -35,7 +36,7 @@ public sealed class Preloader : Behaviour
         }
         if (i > 2 && anims <= 0)
         {
-            Engine.LoadScene("Main Menu");
+            Engine.LoadScene(Scenes.MainMenu);
             i = 1;
         }
     }

@@ -1,4 +1,5 @@
 using Honeyloft.Game.Ads;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
@@ -29,7 +30,7 @@ public sealed partial class GameManager : Behaviour
         Engine.KeepAcrossScenes(Owner);
         SaveFiles.Init(Engine.Services.Files.DataFolder, Engine.Services.Log);
         SaveFiles.Load();
-        Engine.Screen.SetResolution(640, 1136, fullScreen: true);
+        Engine.Screen.SetResolution(Engine.CanvasWidth, Engine.CanvasHeight, fullScreen: true);
         PlayerData sf = SaveFiles.sf;
         Level = sf.level;
         Currency = sf.currency;
@@ -91,25 +92,25 @@ public sealed partial class GameManager : Behaviour
         }
 
         string scene = Engine.ActiveScene;
-        if (scene == "Level")
+        if (scene == Scenes.Level)
         {
             AdShown = false;
         }
 
         if (scene != CurrentScene)
         {
-            if (scene == "Level")
+            if (scene == Scenes.Level)
             {
                 AdMob.Granted = false;
                 EarnedCoins = 0;
             }
-            if (scene != "Level")
+            if (scene != Scenes.Level)
             {
                 // A shift left in the middle of its tutorial takes the tutorial's silence with it; the
                 // page stays in the record and the next shift opens it again.
                 LevelManager.InTutorial = false;
             }
-            if (scene == "Upgrades")
+            if (scene == Scenes.Upgrades)
             {
                 bool allBought = sf.upgradespeed >= 1.99f && sf.upgradepatience >= 1.99f && sf.upgradedays >= 1.99f && sf.upgradecakes >= 1.99f;
                 Engine.Find("Upgrades2")?.SetActive(allBought);

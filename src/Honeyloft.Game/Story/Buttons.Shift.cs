@@ -1,4 +1,5 @@
 using Honeyloft.Game.Ads;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.Menus;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
@@ -25,11 +26,11 @@ public sealed partial class Buttons
     private partial void TutorialTap()
     {
         string scene = Engine.ActiveScene;
-        if (scene == "Level")
+        if (scene == Scenes.Level)
         {
             SaveFiles.sf.storytutorial += 1;
         }
-        else if (scene == "Daily")
+        else if (scene == Scenes.Daily)
         {
             SaveFiles.sf.dailytutorial += 1;
         }

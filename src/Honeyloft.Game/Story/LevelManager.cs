@@ -1,4 +1,5 @@
 using Honeyloft.Game.Ads;
+using Honeyloft.Game.Data;
 using Honeyloft.Game.Elements;
 using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.State;
@@ -270,7 +271,7 @@ public sealed partial class LevelManager : Behaviour
             sf.level += 1;
             GameManager.Level = sf.level;
             manager?.Get<Leaderboards>()?.UpdateLB();
-            Engine.LoadScene(sf.level == 10 ? "GameCompleted" : "Level Success");
+            Engine.LoadScene(sf.level == 10 ? Scenes.GameCompleted : Scenes.LevelSuccess);
         }
         else
         {
@@ -278,7 +279,7 @@ public sealed partial class LevelManager : Behaviour
             DailyCurrency = 0;
             manager?.Get<Leaderboards>()?.UpdateLB();
             manager?.Get<AdMob>()?.showInterstitialAd();
-            Engine.LoadScene("Level Failed");
+            Engine.LoadScene(Scenes.LevelFailed);
         }
     }
 

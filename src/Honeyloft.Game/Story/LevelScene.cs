@@ -11,7 +11,7 @@ namespace Honeyloft.Game.Story;
 /// </summary>
 internal sealed class LevelScene : IContentModule
 {
-    public const string Name = "Level";
+    public const string Name = Scenes.Level;
 
     // Customers stand at local y -240 under their holders, which puts them at y 20, just behind the counter
     // top; cakes ride at local y -400 under theirs, on the belt at y -380. Local x is screen x for both, so
@@ -62,7 +62,7 @@ internal sealed class LevelScene : IContentModule
     {
         GameObject overlay = Ui.Node(e, canvas, "TutorialUI");
         GameObject tap = Ui.Node(e, overlay, "TutorialTap");
-        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(640, 1136), RaycastTarget = true });
+        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
         Ui.Element(tap, b => b.Tutorial = true);
         // The card lies inside the tap element, so a press on the card turns the page as well.
         Ui.Panel(e, tap, "TutorialCard", 0, 20, 560, 560);

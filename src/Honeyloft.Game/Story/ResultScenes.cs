@@ -13,9 +13,9 @@ internal sealed class ResultScenes : IContentModule
 {
     public void Register(ContentCatalog content)
     {
-        content.AddScene("Level Success", e => Build(e, "DAY COMPLETE!", "YOU REACHED TODAY'S GOAL", "NEXT DAY", rewardedVideo: true));
-        content.AddScene("Level Failed", e => Build(e, "DAY FAILED", "YOU KEEP YOUR COINS, BUT THE DAY MUST BE PLAYED AGAIN", "RETRY", rewardedVideo: true));
-        content.AddScene("GameCompleted", e => Build(e, "CONGRATULATIONS!", "YOU HAVE RUN THE CAFE FOR NINE DAYS AND COMPLETED THE STORY. THE DAYS GO ON FOR HIGHER SCORES",
+        content.AddScene(Scenes.LevelSuccess, e => Build(e, "DAY COMPLETE!", "YOU REACHED TODAY'S GOAL", "NEXT DAY", rewardedVideo: true));
+        content.AddScene(Scenes.LevelFailed, e => Build(e, "DAY FAILED", "YOU KEEP YOUR COINS, BUT THE DAY MUST BE PLAYED AGAIN", "RETRY", rewardedVideo: true));
+        content.AddScene(Scenes.GameCompleted, e => Build(e, "CONGRATULATIONS!", "YOU HAVE RUN THE CAFE FOR NINE DAYS AND COMPLETED THE STORY. THE DAYS GO ON FOR HIGHER SCORES",
             "KEEP PLAYING", rewardedVideo: false));
     }
 
@@ -23,7 +23,7 @@ internal sealed class ResultScenes : IContentModule
     {
         GameObject canvas = Ui.Canvas(e);
         Ui.Background(e, canvas, Sheets.CafeBackground);
-        Ui.Rect(e, canvas, "Shade", new Color4(0.18f, 0.1f, 0.06f, 0.45f), 0, 0, 640, 1136);
+        Ui.Rect(e, canvas, "Shade", new Color4(0.18f, 0.1f, 0.06f, 0.45f), 0, 0, Engine.CanvasWidth, Engine.CanvasHeight);
 
         GameObject card = Ui.Panel(e, canvas, "ResultCard", 0, 0, 580, 900);
         card.Require<Image>().RaycastTarget = false;

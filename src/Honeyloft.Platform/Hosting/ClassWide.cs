@@ -37,7 +37,8 @@ public static class ClassWide
             foreach ((FieldInfo field, object? initial) in fields)
             {
                 object? now = field.GetValue(null);
-                if (now is IList list && !field.FieldType.IsArray && initial is object?[] items)
+                // A read-only list cannot have changed since the start, and refuses to be refilled.
+                if (now is IList { IsReadOnly: false } list && !field.FieldType.IsArray && initial is object?[] items)
                 {
                     list.Clear();
                     foreach (object? item in items)

@@ -11,15 +11,16 @@ public sealed class FolderFiles : IFiles
 
     public string DataFolder { get; }
 
-    /// <summary>The user's data folder for the game: $XDG_DATA_HOME/honeyloft, else ~/.local/share/honeyloft.</summary>
-    public static string DefaultFolder()
+    /// <summary>The user's data folder for an application: $XDG_DATA_HOME/<paramref name="name"/>, else ~/.local/share/<paramref name="name"/>.</summary>
+    public static string DefaultFolder(string name)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "honeyloft");
+            return Path.Combine(xdg, name);
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "honeyloft");
+        return Path.Combine(home, ".local", "share", name);
     }
 }

@@ -10,6 +10,15 @@ public class SynthTests
         Assert.Equal(["Click", "Purchase", "Bell", "Pop", "Tap", "Music"], Synth.Clips);
     }
 
+    [Fact]
+    public void Every_clip_the_game_names_has_a_sound()
+    {
+        foreach (string clip in Honeyloft.Game.Data.Ui.Clips)
+        {
+            Assert.True(Synth.Render(clip, 8000).Length > 0, $"the game plays {clip}, which has no sound");
+        }
+    }
+
     [Theory]
     [InlineData("Click", 0.01, 0.1)]
     [InlineData("Tap", 0.005, 0.05)]
