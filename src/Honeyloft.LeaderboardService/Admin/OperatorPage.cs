@@ -85,7 +85,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
             .Raw("<a class=\"button\" href=\"/\">Public board</a>")
             .Raw("<form class=\"inline\" method=\"post\" action=\"").Raw(Path).Raw("/sign-out\">");
         Hidden(signOut, OperatorSessions.FormField, formToken).Raw("<button type=\"submit\" id=\"sign-out\">Sign out</button></form>");
-        var page = PageResponse.Open(Title, signOut.ToString());
+        var page = PageResponse.Open(Title, signOut.ToString(), wide: true);
 
         Outcome(page, context.Request.Query);
 
@@ -118,7 +118,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         }
         else
         {
-            page.Raw("<table id=\"blocked\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th>Since</th><th></th></tr></thead><tbody>");
+            page.Raw("<div class=\"scroll\"><table id=\"blocked\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th>Since</th><th></th></tr></thead><tbody>");
             foreach (var entry in blocked)
             {
                 page.Raw("<tr><td class=\"num\">").Id(entry.Id).Raw("</td><td class=\"name\">").Text(entry.Name ?? "(removed)")
@@ -126,7 +126,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
                 ActionForm(page, "unblock", "Unblock", entry.Id, find, formToken, "small");
                 page.Raw("</td></tr>");
             }
-            page.Raw("</tbody></table>");
+            page.Raw("</tbody></table></div>");
         }
         page.Raw("<form class=\"search\" method=\"post\" action=\"").Raw(Path).Raw("/block\">");
         Hidden(page, OperatorSessions.FormField, formToken);
@@ -143,13 +143,13 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         }
         else
         {
-            page.Raw("<table id=\"audit\"><thead><tr><th>When</th><th>What</th><th>To whom</th><th>From</th></tr></thead><tbody>");
+            page.Raw("<div class=\"scroll\"><table id=\"audit\"><thead><tr><th>When</th><th>What</th><th>To whom</th><th>From</th></tr></thead><tbody>");
             foreach (var entry in audit)
             {
                 page.Raw("<tr><td class=\"quiet\">").Text(When(entry.At)).Raw("</td><td>").Text(entry.Action)
                     .Raw("</td><td>").Text(entry.Target).Raw("</td><td class=\"quiet\">").Text(entry.Address).Raw("</td></tr>");
             }
-            page.Raw("</tbody></table>");
+            page.Raw("</tbody></table></div>");
         }
         page.Raw("</div>");
         await PageResponse.WriteAsync(context, StatusCodes.Status200OK, PageResponse.Close(page), privatePage: true).ConfigureAwait(false);
@@ -162,7 +162,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
             page.Raw("<p class=\"empty\">").Text(find.Length == 0 ? "No players yet." : $"No player has \u201C{find}\u201D in their name or number.").Raw("</p>");
             return;
         }
-        page.Raw("<table id=\"players\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th class=\"num\">Day</th>")
+        page.Raw("<div class=\"scroll\"><table id=\"players\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th class=\"num\">Day</th>")
             .Raw("<th class=\"num\">Cakes</th><th class=\"num\">Coins</th><th>Change</th></tr></thead><tbody>");
         foreach (var player in players)
         {
@@ -197,7 +197,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
             ActionForm(page, "remove", $"Remove player {player.Id} for good", player.Id, find, formToken, "small danger");
             page.Raw("</details></td></tr>");
         }
-        page.Raw("</tbody></table>");
+        page.Raw("</tbody></table></div>");
     }
 
     private static void ActionForm(Html page, string action, string label, int player, string find, string formToken, string buttonClass)

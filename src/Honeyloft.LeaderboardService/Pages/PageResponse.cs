@@ -12,7 +12,7 @@ internal static class PageResponse
         "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
     /// <summary>Writes the doctype, head and page header; the caller adds the body's content and then calls <see cref="Close"/>.</summary>
-    public static Html Open(string title, string? headerExtra = null)
+    public static Html Open(string title, string? headerExtra = null, bool wide = false)
     {
         var html = new Html();
         html.Raw("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">")
@@ -26,7 +26,7 @@ internal static class PageResponse
         {
             html.Raw(headerExtra);
         }
-        return html.Raw("</header><main>");
+        return html.Raw(wide ? "</header><main class=\"wide\">" : "</header><main>");
     }
 
     public static Html Close(Html html) =>

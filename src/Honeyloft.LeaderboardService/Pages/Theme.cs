@@ -40,7 +40,7 @@ internal static class Theme
                       linear-gradient(#FBF0DA, #F3DFBB);
         }
         header {
-          display: flex; align-items: center; gap: 14px; padding: 12px 24px;
+          display: flex; flex-wrap: wrap; align-items: center; gap: 10px 14px; padding: 12px 24px;
           background: linear-gradient(#F7C05A, var(--honey) 55%, #E6952B);
           border-bottom: 4px solid var(--honey-deep); box-shadow: 0 3px 10px rgba(74, 42, 26, 0.25);
         }
@@ -50,7 +50,11 @@ internal static class Theme
           text-shadow: 0 2px 0 var(--honey-deep), 0 0 2px var(--ink);
         }
         header .spacer { flex: 1; }
+        header form.inline { margin: 0; }
+        a { color: var(--honey-deep); font-weight: bold; }
+        .scroll { overflow-x: auto; }
         main { max-width: 760px; margin: 24px auto 40px; padding: 0 16px; }
+        main.wide { max-width: 1080px; }
         .card {
           background: var(--cream); border: 5px solid var(--frame); border-radius: 22px;
           box-shadow: inset 0 0 0 3px #F5D9A4, 0 6px 14px rgba(74, 42, 26, 0.2); padding: 18px 22px; margin-bottom: 22px;
@@ -65,6 +69,7 @@ internal static class Theme
         tbody td:last-child { border-radius: 0 8px 8px 0; }
         td.rank, th.rank { width: 4em; text-align: right; color: var(--ink-soft); }
         td.name { font-weight: bold; letter-spacing: 1px; text-transform: uppercase; overflow-wrap: anywhere; }
+        main.wide td.name { min-width: 12em; }
         td.day, th.day { width: 5em; text-align: right; font-weight: bold; }
         td.num, th.num { text-align: right; }
         td.quiet { color: var(--ink-soft); font-size: 14px; }
@@ -95,5 +100,12 @@ internal static class Theme
         p.empty { text-align: center; color: var(--ink-soft); font-style: italic; }
         footer { text-align: center; color: var(--ink-soft); font-size: 13px; margin-bottom: 24px; }
         .blocked { color: var(--alert); font-weight: bold; }
+        @media (max-width: 560px) {
+          header { padding: 10px 12px; }
+          header svg { width: 40px; height: 40px; }
+          header h1 { font-size: 20px; }
+          main { padding: 0 8px; margin-top: 14px; }
+          .card { padding: 12px; border-width: 4px; }
+        }
         """;
 }
