@@ -7,12 +7,15 @@ namespace Honeyloft.LeaderboardService.Admin;
 
 /// <summary>
 /// The operator's signed-in sessions. The cookie holds a random secret; the database holds only
-/// its digest, so whoever reads the database cannot sign in with it, and every instance of the
-/// service sees the same sessions. Forms carry a second value derived from the session's secret,
+/// its digest, keyed with the operator token, so whoever reads the database cannot sign in with
+/// it, a new token ends every session signed in with the old one, and every instance of the
+/// service (sharing the token) sees the same sessions. Forms carry a second value derived from the session's secret,
 /// which a page on another site cannot read and so cannot send.
 /// </summary>
-internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time)
+internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time, string operatorToken)
 {
+    private readonly byte[] _digestKey = SHA256.HashData(Encoding.UTF8.GetBytes(operatorToken));
+
     public const string CookieName = "honeyloft_operator";
     public const string SignInCookieName = "honeyloft_signin";
     public const string FormField = "form";
@@ -91,5 +94,5 @@ internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time
 
     private static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static string Digest(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+    private string Digest(string secret) => Convert.ToHexString(HMACSHA256.HashData(_digestKey, Encoding.UTF8.GetBytes(secret)));
 }

@@ -39,7 +39,7 @@ internal static partial class PageServer
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
     {
         var time = options.Time;
-        var sessions = new OperatorSessions(store, time);
+        var sessions = new OperatorSessions(store, time, options.OperatorToken!);
         var page = new OperatorPage(store, sessions);
         var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
         app.Lifetime.ApplicationStopped.Register(actions.Dispose);

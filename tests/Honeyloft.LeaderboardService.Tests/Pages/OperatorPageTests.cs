@@ -122,6 +122,33 @@ public sealed class OperatorPageTests
         Assert.DoesNotContain("Audit list", afterwards.Body, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_session_lasts_across_a_restart_but_not_past_a_new_token(string backend)
+    {
+        var token = OperatorClient.NewToken();
+        await using var service = await OperatorClient.StartServiceAsync(backend, token);
+        using var client = new OperatorClient(service.Host.BaseAddress);
+        await client.SignInAsync(token);
+        void Pages(LeaderboardServerOptions options, string with)
+        {
+            options.ServePages = true;
+            options.OperatorToken = with;
+        }
+
+        await service.RestartAsync(options => Pages(options, token));
+        using var same = new OperatorClient(service.Host.BaseAddress);
+        same.Cookies.Add(client.Cookies.GetAllCookies());
+        Assert.Contains("Audit list", (await same.GetAsync("/admin")).Body, StringComparison.Ordinal);
+
+        await service.RestartAsync(options => Pages(options, OperatorClient.NewToken()));
+        using var renewed = new OperatorClient(service.Host.BaseAddress);
+        renewed.Cookies.Add(client.Cookies.GetAllCookies());
+        var page = await renewed.GetAsync("/admin");
+        Assert.DoesNotContain("Audit list", page.Body, StringComparison.Ordinal);
+        Assert.Contains("Operator token", page.Body, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Over_https_the_cookies_are_secure_and_the_audit_names_the_real_caller()
     {
