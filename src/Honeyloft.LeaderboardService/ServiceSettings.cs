@@ -157,6 +157,10 @@ internal static class ServiceSettings
         {
             options.OperatorToken = Admin.OperatorToken.ReadOrCreate(file);
         }
+        catch (SecretFileException e)
+        {
+            throw new SettingsException(e.Message);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SettingsException($"The operator token file {file} cannot be read or made: {e.Message}");

@@ -184,4 +184,23 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("must not be the game's key", error, StringComparison.Ordinal);
         Assert.DoesNotContain("SAME-KEY-AS-TOKEN-1", error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_program_refuses_an_operator_token_file_other_users_can_read()
+    {
+        var tokenFile = Path.Combine(_directory, "operator.token");
+        File.WriteAllText(tokenFile, "a-token-anyone-here-can-read");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        using var process = Start("KEY123456789", "--db", Path.Combine(_directory, "board.db"));
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("chmod 600 " + tokenFile, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("a-token-anyone-here-can-read", error, StringComparison.Ordinal);
+        Assert.Equal("a-token-anyone-here-can-read", File.ReadAllText(tokenFile));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Honeyloft.LeaderboardService.Admin;
 
@@ -15,37 +14,20 @@ internal static class OperatorToken
     public const int GeneratedLength = 32;
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>The token kept in <paramref name="path"/>, made and written there first if the file holds none.</summary>
+    /// <summary>
+    /// The token kept in <paramref name="path"/>, made and written there first when there is no
+    /// such file. A file that is there is read as it is (and must be private); one the operator
+    /// wrote by hand is never replaced.
+    /// </summary>
     public static string ReadOrCreate(string path)
     {
         if (File.Exists(path))
         {
-            var existing = File.ReadAllText(path).Trim();
-            if (existing.Length >= MinLength && existing.Length <= MaxLength && !existing.Any(char.IsWhiteSpace) && !existing.Any(char.IsControl))
-            {
-                return existing;
-            }
+            return SecretFile.Read(path);
         }
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var token = RandomNumberGenerator.GetString(Alphabet, GeneratedLength);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using (var writer = new StreamWriter(path, Encoding.ASCII, options))
-        {
-            writer.Write(token);
-        }
-        if (!OperatingSystem.IsWindows())
-        {
-            // A file that was there before keeps its mode when rewritten; make sure it is ours alone.
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        SecretFile.Write(path, token);
         return token;
     }
 }
