@@ -59,7 +59,7 @@ public static class DesktopProgram
             }
             else
             {
-                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Warnings.Write);
+                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Warnings.Write, files.DataFolder);
                 using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
                 window.Overlay = r =>
                 {

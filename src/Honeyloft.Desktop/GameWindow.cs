@@ -31,13 +31,15 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
+    private readonly WindowMemory _memory;
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
     private double _lastPresent = double.NegativeInfinity;
     private bool _mustPresent = true;
     private int _framesToDraw;
 
-    public GameWindow(GameHost host, CommandLine options, string? fontPath, Action<string> log)
+    /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
+    public GameWindow(GameHost host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
     {
         _host = host;
         _engine = host.Engine;
@@ -49,7 +51,7 @@ internal sealed class GameWindow : IDisposable
         // so the game would never hear that it was paused, nor save, and the music would starve.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Honeyloft");
-        FitToMonitor();
+        _memory = WindowMemory.Restore(dataFolder, FitToMonitor);
         Raylib.SetWindowMinSize(Letterbox.CanvasWidth / 4, Letterbox.CanvasHeight / 4);
         // The loop paces itself (Pace) by sleeping: raylib's own limiter spins through the last part
         // of every frame, which costs a still screen a good part of a core.
@@ -109,6 +111,7 @@ internal sealed class GameWindow : IDisposable
 
             // Draw and present.
             ApplyScreenRequests();
+            _memory.Follow();
             Present(_host.Covered, now);
 
             if (_options.Frames is { } limit && _host.Frames >= limit)
@@ -301,6 +304,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _memory.Save();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

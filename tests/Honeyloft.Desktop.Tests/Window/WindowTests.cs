@@ -73,6 +73,23 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(100, 150, false, 100, 150)]
+    [InlineData(100, 150, true, 100, 150)]
+    // Off every monitor of the 1400 × 1400 display: centred.
+    [InlineData(5000, 5000, false, 500, 345)]
+    [InlineData(-900, 40, false, 500, 345)]
+    public void The_window_opens_where_it_was_closed_and_full_screen_if_it_was(int x, int y, bool fullScreen, int openX, int openY)
+    {
+        string dir = WindowRun.TempFolder();
+        new WindowPlacement(x, y, 400, 710, fullScreen).Save(dir);
+        string shot = Path.Combine(dir, "shot.png");
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--scene", "Main Menu", "--frames", "20", "--fixed-step", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Error);
+
+        Assert.Equal(new WindowPlacement(openX, openY, 400, 710, fullScreen), WindowPlacement.Load(dir));
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
     [InlineData("--bogus")]
