@@ -2,6 +2,7 @@ using Honeyloft.Desktop.Audio;
 using Honeyloft.Desktop.Online;
 using Honeyloft.Desktop.Services;
 using Honeyloft.Game;
+using Honeyloft.Game.Ads;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
@@ -58,7 +59,7 @@ public sealed class DesktopGame : IDisposable
                 Log = log,
                 Audio = withSound ? new RaylibAudio(warnings) : new SilentAudio(),
                 Browser = new DesktopBrowser(warnings),
-                Advertising = new HouseAdvertising(posts.Post, settings.Adverts),
+                Advertising = HouseAdverts.Create(posts.Post, settings.Adverts),
             }, scene);
         }
         catch

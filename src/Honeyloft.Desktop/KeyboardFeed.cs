@@ -1,3 +1,4 @@
+using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+using Honeyloft.Game.Ads;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Hosting;
@@ -36,7 +37,7 @@ public sealed class TestGame : IDisposable
         {
             var http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), time: NetworkTime);
             // The real house adverts; nothing loads unless a test ticks them.
-            EngineServices services = HeadlessHost.TestServices(dataDir, http, ads?.Invoke(posts.Post) ?? new HouseAdvertising(posts.Post), seed, now, Log);
+            EngineServices services = HeadlessHost.TestServices(dataDir, http, ads?.Invoke(posts.Post) ?? HouseAdverts.Create(posts.Post), seed, now, Log);
             return random is null ? services : new EngineServices
             {
                 Random = random,

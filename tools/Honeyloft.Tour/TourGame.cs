@@ -1,5 +1,6 @@
 using System.Numerics;
 using Honeyloft.Game;
+using Honeyloft.Game.Ads;
 using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
@@ -33,7 +34,7 @@ internal sealed class TourGame : IDisposable
         DataDir = dataDir;
         Log = new MemoryLog();
         _run = GameRun.Start(settings, posts => HeadlessHost.TestServices(dataDir,
-            new HttpClientService(posts.Post, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)), new HouseAdvertising(posts.Post), seed, Today, Log));
+            new HttpClientService(posts.Post, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)), HouseAdverts.Create(posts.Post), seed, Today, Log));
         Engine = _run.Engine;
         Ads = (HouseAdvertising)_run.Services.Advertising;
         // As the window steps it: adverts every frame, the start's focus after the first.

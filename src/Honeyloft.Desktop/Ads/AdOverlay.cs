@@ -1,5 +1,6 @@
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
+using Honeyloft.Game.Ads;
 using Honeyloft.Game.Data;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
@@ -207,7 +208,7 @@ public sealed class AdOverlay : IDisposable
         var picture = new Rectangle(80, 166, 480, 400);
         // A video plays its picture; an interstitial stands still.
         float elapsed = ad.Kind == HouseAdvertKind.RewardedVideo ? ad.Length - ad.SecondsLeft : 0.35f;
-        if (ad.Card.Theme == HouseAdvertTheme.DailyRun)
+        if (ad.Card.Theme == HouseAdverts.DailyRunTheme)
         {
             DrawDailyRun(picture, elapsed);
         }

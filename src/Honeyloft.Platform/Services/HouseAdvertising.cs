@@ -2,7 +2,7 @@ namespace Honeyloft.Platform.Services;
 
 /// <summary>
 /// The desktop's advertising service. There is no advert network behind it: it serves "house adverts",
-/// cards of the game's own that invite the player to the daily run or the upgrades shop, with the
+/// cards of the game's own (given by the game: what they invite the player to is its content), with the
 /// timing of a phone's advertising SDK. Adverts become ready a while after they are asked for, one
 /// full-screen advert shows at a time, an interstitial can be closed at once and a rewarded video pays
 /// only once it has played to its end.
@@ -15,13 +15,6 @@ namespace Honeyloft.Platform.Services;
 /// </remarks>
 public sealed class HouseAdvertising : IAdvertising
 {
-    /// <summary>The house's own advert cards, shown in turn.</summary>
-    public static readonly IReadOnlyList<HouseAdvertCard> Cards =
-    [
-        new(HouseAdvertTheme.DailyRun, "THE DAILY RUN", "Cakes fall from the sky once a day. Catch them all for extra coins!", "OPEN EVERY DAY FROM THE MAIN MENU"),
-        new(HouseAdvertTheme.UpgradesShop, "THE UPGRADES SHOP", "Faster belts, calmer customers and longer shifts. Spend your coins!", "FIND IT ON THE MAIN MENU"),
-    ];
-
     private readonly Action<Action> _post;
     private readonly List<HouseAdvertUnit> _loading = new();
     private readonly Queue<HouseAdvert> _waiting = new();
@@ -29,14 +22,19 @@ public sealed class HouseAdvertising : IAdvertising
 
     /// <param name="post">Queues work for the game thread (the engine's Post).</param>
     /// <param name="options">Load delay, video length and forced load failures; defaults when none.</param>
-    public HouseAdvertising(Action<Action> post, HouseAdvertisingOptions? options = null)
+    /// <param name="cards">The cards the adverts show in turn; one card without texts when none.</param>
+    public HouseAdvertising(Action<Action> post, HouseAdvertisingOptions? options = null, IReadOnlyList<HouseAdvertCard>? cards = null)
     {
         ArgumentNullException.ThrowIfNull(post);
         Options = options ?? new HouseAdvertisingOptions();
         Options.Validate();
         _post = post;
+        Cards = cards is { Count: > 0 } ? cards : [new HouseAdvertCard(string.Empty, string.Empty, string.Empty, string.Empty)];
         RewardedVideo = new HouseRewardedVideo(this);
     }
+
+    /// <summary>The advert cards, shown in turn.</summary>
+    public IReadOnlyList<HouseAdvertCard> Cards { get; }
 
     public HouseAdvertisingOptions Options { get; }
 
@@ -154,15 +152,11 @@ public enum HouseAdvertKind
     RewardedVideo,
 }
 
-/// <summary>What a house advert invites the player to; the window draws a picture to match.</summary>
-public enum HouseAdvertTheme
-{
-    DailyRun,
-    UpgradesShop,
-}
-
-/// <summary>A house advert: what it shows and where in the game the player finds what it offers.</summary>
-public sealed record HouseAdvertCard(HouseAdvertTheme Theme, string Title, string Body, string Hint);
+/// <summary>
+/// A house advert: what it shows and where in the game the player finds what it offers. The theme
+/// names what it invites the player to, so the window can draw a picture to match.
+/// </summary>
+public sealed record HouseAdvertCard(string Theme, string Title, string Body, string Hint);
 
 /// <summary>An advert on the screen, as the window draws it.</summary>
 public sealed class HouseAdvert

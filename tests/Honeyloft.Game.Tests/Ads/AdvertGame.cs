@@ -38,7 +38,7 @@ internal sealed class AdvertGame : IDisposable
     public static AdvertGame Start(string? scene = null, Action<PlayerData>? record = null, bool failLoads = false)
     {
         HouseAdvertising? ads = null;
-        TestGame game = TestGame.Start(scene, record ?? (_ => { }), 1, null, null, post => ads = new HouseAdvertising(post, new HouseAdvertisingOptions
+        TestGame game = TestGame.Start(scene, record ?? (_ => { }), 1, null, null, post => ads = HouseAdverts.Create(post, new HouseAdvertisingOptions
         {
             LoadDelaySeconds = 1.5f,
             RewardSeconds = 5f,

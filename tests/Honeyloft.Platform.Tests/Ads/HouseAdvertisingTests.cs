@@ -198,22 +198,6 @@ public class HouseAdvertisingTests
         Assert.Equal(0, s.Ads.Waiting);
     }
 
-    [Fact]
-    public void Adverts_show_the_house_cards_in_turn()
-    {
-        var s = new Service();
-        var titles = new List<string>();
-        for (int i = 0; i < HouseAdvertising.Cards.Count + 1; i++)
-        {
-            s.LoadedInterstitial().Show();
-            titles.Add(s.Ads.Current!.Title);
-            s.Ads.Close();
-        }
-
-        Assert.Equal(HouseAdvertising.Cards.Select(c => c.Title).Append(HouseAdvertising.Cards[0].Title), titles);
-        Assert.All(HouseAdvertising.Cards, c => Assert.False(string.IsNullOrWhiteSpace(c.Body)));
-    }
-
     [Theory]
     [InlineData(-1f, 5f)]
     [InlineData(float.NaN, 5f)]

@@ -1,12 +1,12 @@
-using Honeyloft.Game;
+using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
 
-namespace Honeyloft.Desktop.Tests;
+namespace Honeyloft.Game.Tests.Elements;
 
-[Collection(GameRunCollection.Name)]
+[Collection(GameCollection.Name)]
 public class EscapeKeyTests
 {
     private static (Engine Engine, HeadlessHost Host) Start(string scene)

@@ -1,16 +1,15 @@
 using System.Numerics;
-using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
 
-namespace Honeyloft.Desktop;
+namespace Honeyloft.Game.Elements;
 
 /// <summary>
-/// Esc does what the screen's own button would: close the name panel, resume from the pause panel,
-/// pause a shift or a run, or go back. The key presses that button through the pointer, so everything
+/// Esc, the desktop's back key, does what the screen's own button would: close the name panel, resume
+/// from the pause panel, pause a shift or a run, or go back. The key presses that button through the pointer, so everything
 /// the button does on a press (its click, its rules) happens the same way. A button that a press could
 /// not reach (one under a panel, such as the pause button under a run's end panel) is passed over.
 /// </summary>
-internal static class EscapeKey
+public static class EscapeKey
 {
     /// <summary>The element Esc presses on the screen now, if any.</summary>
     public static GameObject? Target(Engine engine, List<GameObject> scratch)
@@ -45,7 +44,7 @@ internal static class EscapeKey
 }
 
 /// <summary>Enter sends the name typed into the name panel, as its update button does.</summary>
-internal static class EnterKey
+public static class EnterKey
 {
     public static GameObject? Target(Engine engine, List<GameObject> scratch)
     {
@@ -63,7 +62,7 @@ internal static class EnterKey
 }
 
 /// <summary>Finding and pressing the on-screen button that a key stands for.</summary>
-internal static class KeyButton
+public static class KeyButton
 {
     /// <summary>The last shown element in scene order with the role that a press at its place reaches.</summary>
     public static GameObject? Last(Engine engine, List<GameObject> objects, Func<Buttons, bool> role)
