@@ -83,6 +83,7 @@ internal sealed class SceneRenderer : IDisposable
                         hash.Add(l.Color);
                         hash.Add(l.Size);
                         hash.Add(l.FontSize);
+                        hash.Add(l.OneLine);
                         break;
                     case TextInput f:
                         hash.Add(f.Text);
@@ -122,7 +123,7 @@ internal sealed class SceneRenderer : IDisposable
             if (o.Get<TextLabel>() is { } label)
             {
                 Vector2 scale = Vector2.Abs(t.Scale);
-                _text.Draw(label.Text, ToPixels(t.Translation), label.Size * scale, label.FontSize * scale.Y, label.Align, ToColor(label.Color), label.Outline);
+                _text.Draw(label.Text, ToPixels(t.Translation), label.Size * scale, label.FontSize * scale.Y, label.Align, ToColor(label.Color), label.Outline, label.OneLine);
             }
         }
         Raylib.EndTextureMode();

@@ -8,16 +8,25 @@ namespace Honeyloft.Desktop.Rendering;
 
 /// <summary>
 /// Draws labels into their boxes: lines break at "\n" and between words, and the text shrinks until it
-/// fits the box.
+/// fits the box. A one-line label shrinks a little and is then cut short with an ellipsis.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
     private const float Spacing = 1f;
     private const float LineGap = 1.15f;
+
+    /// <summary>A one-line label shrinks to this share of its wanted size, no further.</summary>
+    private const float OneLineMinScale = 0.7f;
+
+    /// <summary>No row of the canvas holds more characters than this, so none is measured.</summary>
+    private const int OneLineMaxChars = 256;
+
+    private const int EllipsisCodepoint = 0x2026;
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly List<string> _lines = new();
     private readonly StringBuilder _line = new();
+    private readonly string _ellipsis;
 
     public TextRenderer(string? configuredFont, Action<string> log)
     {
@@ -25,7 +34,7 @@ internal sealed class TextRenderer : IDisposable
         if (path is not null)
         {
             // Latin-1 and Latin Extended-A, so names such as ZOË or ŁUKASZ draw as typed.
-            int[] codepoints = Enumerable.Range(32, 383 - 32 + 1).Where(c => c is < 127 or > 159).ToArray();
+            int[] codepoints = Enumerable.Range(32, 383 - 32 + 1).Where(c => c is < 127 or > 159).Append(EllipsisCodepoint).ToArray();
             _font = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
             _ownsFont = _font.Texture.Id != 0;
         }
@@ -39,26 +48,43 @@ internal sealed class TextRenderer : IDisposable
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
+        // A font without the ellipsis draws a question mark in its place; three dots read the same.
+        _ellipsis = Raylib.GetGlyphInfo(_font, EllipsisCodepoint).Value == EllipsisCodepoint ? "\u2026" : "...";
     }
 
     public Font Font => _font;
 
     /// <summary>Draws text in a box centred at a point of the render target (pixels, y down).</summary>
-    public void Draw(string text, Vector2 centre, Vector2 box, float wantedSize, TextAlign align, Color color, bool outline)
+    public void Draw(string text, Vector2 centre, Vector2 box, float wantedSize, TextAlign align, Color color, bool outline, bool oneLine = false)
     {
         if (text.Length == 0 || box.X <= 1 || box.Y <= 1)
         {
             return;
         }
         float size = wantedSize;
-        for (int attempt = 0; attempt < 24; attempt++)
+        if (oneLine)
         {
-            Wrap(text, size, box.X);
-            if (_lines.Count * size * LineGap <= box.Y * 1.02f && Widest(size) <= box.X * 1.02f)
+            string flat = OneLineText(text);
+            size = MathF.Min(wantedSize, box.Y / LineGap);
+            float smallest = size * OneLineMinScale;
+            while (size * 0.9f >= smallest && Measure(flat, size) > box.X)
             {
-                break;
+                size *= 0.9f;
             }
-            size *= 0.9f;
+            _lines.Clear();
+            _lines.Add(Shorten(flat, box.X, t => Measure(t, size), _ellipsis));
+        }
+        else
+        {
+            for (int attempt = 0; attempt < 24; attempt++)
+            {
+                Wrap(text, size, box.X);
+                if (_lines.Count * size * LineGap <= box.Y * 1.02f && Widest(size) <= box.X * 1.02f)
+                {
+                    break;
+                }
+                size *= 0.9f;
+            }
         }
         float total = _lines.Count * size * LineGap - (size * (LineGap - 1f));
         float y = centre.Y - total / 2f;
@@ -92,6 +118,52 @@ internal sealed class TextRenderer : IDisposable
     }
 
     public float Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing).X;
+
+    /// <summary>
+    /// The longest start of <paramref name="text"/> that fits <paramref name="width"/> with
+    /// <paramref name="ellipsis"/> after it, or the text itself when it fits whole.
+    /// </summary>
+    internal static string Shorten(string text, float width, Func<string, float> measure, string ellipsis)
+    {
+        if (measure(text) <= width)
+        {
+            return text;
+        }
+        int lo = 0;
+        int hi = text.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure(string.Concat(text.AsSpan(0, mid), ellipsis)) <= width)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[lo - 1]))
+        {
+            lo--;
+        }
+        if (lo == 0 && measure(ellipsis) > width)
+        {
+            return string.Empty;
+        }
+        return text[..lo].TrimEnd() + ellipsis;
+    }
+
+    /// <summary>The text as one line, no longer than any row can show.</summary>
+    private static string OneLineText(string text)
+    {
+        if (text.Length > OneLineMaxChars)
+        {
+            int cut = char.IsHighSurrogate(text[OneLineMaxChars - 1]) ? OneLineMaxChars - 1 : OneLineMaxChars;
+            text = text[..cut];
+        }
+        return text.ReplaceLineEndings(" ");
+    }
 
     private float Widest(float size)
     {

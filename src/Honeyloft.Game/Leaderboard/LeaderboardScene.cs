@@ -55,8 +55,11 @@ internal sealed class LeaderboardScene : IContentModule
                 Ui.Rect(e, canvas, "Stripe" + row, StripeColor, 0, y, 530, RowHeight - 3, 8);
             }
             Ui.Label(e, canvas, "Rank" + row, row, RankX, y, 60, RowHeight - 4, 26, RankColor);
-            Ui.Label(e, canvas, "Score" + NumberText.Format(2 * i), string.Empty, NameX, y, NameWidth, RowHeight - 4, 26, Ui.Ink, TextAlign.Left);
-            Ui.Label(e, canvas, "Score" + NumberText.Format(2 * i + 1), string.Empty, DayX, y, DayWidth, RowHeight - 4, 26, Ui.Ink);
+            // The board's tokens are drawn as they come, whatever their length: each stays in its cell.
+            Ui.Label(e, canvas, "Score" + NumberText.Format(2 * i), string.Empty, NameX, y, NameWidth, RowHeight - 4, 26, Ui.Ink, TextAlign.Left)
+                .Require<TextLabel>().OneLine = true;
+            Ui.Label(e, canvas, "Score" + NumberText.Format(2 * i + 1), string.Empty, DayX, y, DayWidth, RowHeight - 4, 26, Ui.Ink)
+                .Require<TextLabel>().OneLine = true;
         }
 
         // Over the middle of the table, which stays empty until the first answer arrives.

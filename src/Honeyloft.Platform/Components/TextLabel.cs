@@ -23,4 +23,10 @@ public sealed class TextLabel : Component
 
     /// <summary>Draws a dark outline around the letters so they read on busy pictures.</summary>
     public bool Outline { get; set; }
+
+    /// <summary>
+    /// Keeps the text on one line inside its box: it shrinks a little, and what still does not fit is cut
+    /// short with an ellipsis. For text from outside the game, such as a downloaded name, of any length.
+    /// </summary>
+    public bool OneLine { get; set; }
 }

@@ -104,6 +104,12 @@ internal sealed class RecordingService : IDisposable
     private readonly CancellationTokenSource _stop = new();
 
     public RecordingService(int status, string body)
+        : this(status, () => body)
+    {
+    }
+
+    /// <summary>Answers with whatever <paramref name="body"/> gives at the time of each request.</summary>
+    public RecordingService(int status, Func<string> body)
     {
         _listener.Start();
         BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -114,7 +120,7 @@ internal sealed class RecordingService : IDisposable
 
     public IReadOnlyList<string> Targets => _targets.ToArray();
 
-    private async Task AcceptAsync(int status, string body)
+    private async Task AcceptAsync(int status, Func<string> body)
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -142,7 +148,7 @@ internal sealed class RecordingService : IDisposable
                         {
                             _targets.Enqueue(requestLine.Split(' ')[1]);
                         }
-                        byte[] bytes = Encoding.UTF8.GetBytes(body);
+                        byte[] bytes = Encoding.UTF8.GetBytes(body());
                         string head = $"HTTP/1.1 {status} Status\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                         await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(head).Concat(bytes).ToArray(), _stop.Token);
                     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
+using Honeyloft.Game;
 using Honeyloft.Game.Data;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
@@ -191,6 +192,68 @@ public sealed class RenderTests : IDisposable
         Assert.True(Ink(0.6) - hidden > 40, "a key press shows the caret at once");
         Assert.True(Ink(1.0) - hidden > 40, "and keeps it for half a second");
         Assert.True(Math.Abs(Ink(1.2) - hidden) < 10, "then it blinks off");
+    }
+
+    [Fact]
+    public void A_downloaded_name_too_long_for_its_row_is_drawn_shortened_inside_its_cell()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "honeyloft-render-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string answer = "BAKER 9";
+        using var board = new Online.RecordingService(200, () => answer);
+        using GameRun run = GameRun.Start(new GameSettings { LeaderboardUrl = board.BaseUrl, LeaderboardKey = "RENDERKEY000" },
+            posts => HeadlessHost.TestServices(dir, new HttpClientService(posts.Post, TimeSpan.FromSeconds(10)), new HouseAdvertising(posts.Post)),
+            "Leaderboards");
+        GameHost host = run.CreateHost(focusOnStart: false);
+        Color[] Table(string token)
+        {
+            run.Engine.LoadScene("Main Menu");
+            host.RunFrame(Engine.FixedStep);
+            run.Engine.LoadScene("Leaderboards");
+            Assert.True(host.RunUntil(() => run.Engine.Find("Score0")?.Get<TextLabel>()?.Text == token, Engine.FixedStep, 100_000, TimeSpan.FromSeconds(20)));
+            return Render(run.Engine);
+        }
+
+        Color[] shortName = Table("BAKER");
+        string hostile = "W" + new string('M', 60_000);
+        answer = hostile + " 9";
+        Color[] longName = Table(hostile);
+
+        // The first row's name cell, as the leaderboard screen places it.
+        GameObject cell = run.Engine.Find("Score0")!;
+        Vector2 size = cell.Require<TextLabel>().Size;
+        Vector2 topLeft = SceneRenderer.ToPixels(new Vector2(cell.WorldPosition.X - size.X / 2, cell.WorldPosition.Y + size.Y / 2));
+        Vector2 bottomRight = SceneRenderer.ToPixels(new Vector2(cell.WorldPosition.X + size.X / 2, cell.WorldPosition.Y - size.Y / 2));
+        int changedOutside = 0;
+        int changedInside = 0;
+        for (int i = 0; i < longName.Length; i++)
+        {
+            int x = i % 640;
+            int y = i / 640;
+            bool inside = x >= topLeft.X - 1 && x <= bottomRight.X + 1 && y >= topLeft.Y - 1 && y <= bottomRight.Y + 1;
+            if (!longName[i].Equals(shortName[i]))
+            {
+                _ = inside ? changedInside++ : changedOutside++;
+            }
+        }
+        Assert.True(changedInside > 200, "the long name is drawn in its cell");
+        Assert.Equal(0, changedOutside);
+        Assert.True(InkIn(longName, cell.WorldPosition.X + size.X / 2 - 40, cell.WorldPosition.X + size.X / 2, cell.WorldPosition.Y - 10, cell.WorldPosition.Y + 10) > 0,
+            "the name runs to the end of its cell, where the ellipsis stands");
+    }
+
+    [Theory]
+    [InlineData("BAKER", 100, "BAKER")]
+    [InlineData("ABCDEFGHIJ", 100, "ABCDEFGHIJ")]
+    [InlineData("ABCDEFGHIJK", 100, "ABCDEFGH~~")]
+    [InlineData("ABCDEFG HIJK", 100, "ABCDEFG~~")]
+    [InlineData("ABCDEFGHIJK", 15, "")]
+    [InlineData("ABC\uD83C\uDF70DEFGHIJ", 60, "ABC~~")]
+    public void Text_that_does_not_fit_is_cut_at_the_longest_start_that_fits_with_the_ellipsis(string text, float width, string shown)
+    {
+        // Ten units a character, the ellipsis two characters wide.
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        Assert.Equal(shown, TextRenderer.Shorten(text, width, t => t.Length * 10, "~~"));
     }
 
     private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
