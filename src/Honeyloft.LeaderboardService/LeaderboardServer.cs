@@ -150,7 +150,7 @@ public static class LeaderboardServer
         var app = builder.Build();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
             new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
-            app.Services.GetRequiredService<ServiceActivity>());
+            app.Services.GetRequiredService<ServiceActivity>(), options.Time);
 
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();

@@ -21,6 +21,9 @@ public sealed class ServiceUnderTest : IAsyncDisposable
     private readonly string? _sqliteDirectory;
     private readonly string? _postgresSchema;
     private LeaderboardHost? _host;
+    private List<LeaderboardHost> _otherInstances = [];
+    private ServiceUnderTest? _viewOf;
+    private int _instance;
     private bool _disposed;
 
     private ServiceUnderTest(string backend, string key, string? sqliteDirectory, string? postgresSchema, HttpClient client)
@@ -39,7 +42,14 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public LeaderboardHost Host => _host ?? throw new InvalidOperationException("The service is not running.");
+    public LeaderboardHost Host => _viewOf?.Host ?? _host ?? throw new InvalidOperationException("The service is not running.");
+
+    /// <summary>Every instance on this database: the first is <see cref="Host"/>.</summary>
+    public IReadOnlyList<LeaderboardHost> Instances => _viewOf?.Instances ?? [Host, .. _otherInstances];
+
+    /// <summary>The same service and database, with requests going to another instance.</summary>
+    public ServiceUnderTest At(int instance) =>
+        new(Backend, Key, _sqliteDirectory, _postgresSchema, Client) { _viewOf = _viewOf ?? this, _instance = instance, _disposed = true };
 
     public string SqlitePath => Path.Combine(_sqliteDirectory ?? throw new InvalidOperationException("Not a SQLite service."), "leaderboard.db");
 
@@ -49,7 +59,8 @@ public sealed class ServiceUnderTest : IAsyncDisposable
     /// <summary>A random key of the game's shape: twelve capital letters and digits.</summary>
     public static string NewKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(6));
 
-    public static async Task<ServiceUnderTest> StartAsync(string backend, Action<LeaderboardServerOptions>? configure = null)
+    /// <param name="instances">How many service processes share the database; they start at the same moment.</param>
+    public static async Task<ServiceUnderTest> StartAsync(string backend, Action<LeaderboardServerOptions>? configure = null, int instances = 1)
     {
         string? directory = null;
         string? schema = null;
@@ -63,7 +74,9 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             await ExecutePostgresAsync(Backends.PostgresConnectionString!, $"CREATE SCHEMA {schema}");
         }
         var service = new ServiceUnderTest(backend, NewKey(), directory, schema, new HttpClient { Timeout = TimeSpan.FromMinutes(2) });
+        var others = Enumerable.Range(1, instances - 1).Select(_ => LeaderboardServer.StartAsync(service.Options(configure))).ToList();
         await service.RestartAsync(configure);
+        service._otherInstances = [.. await Task.WhenAll(others)];
         return service;
     }
 
@@ -105,7 +118,7 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public async Task<Answer> GetAsync(string pathAndQuery)
     {
-        using var response = await Client.GetAsync(new Uri(Host.BaseAddress + pathAndQuery));
+        using var response = await Client.GetAsync(new Uri(Instances[_instance].BaseAddress + pathAndQuery));
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -213,6 +226,10 @@ public sealed class ServiceUnderTest : IAsyncDisposable
         if (_host is not null)
         {
             await _host.DisposeAsync();
+        }
+        foreach (var instance in _otherInstances)
+        {
+            await instance.DisposeAsync();
         }
         Client.Dispose();
         if (_sqliteDirectory is not null)

@@ -16,8 +16,10 @@ namespace Honeyloft.LeaderboardService.Protocol;
 /// name change always gets 200, because the game shows its body to the player: acceptance,
 /// "NAME ALREADY IN USE" and the refusals of a name the player typed all read as text there.
 /// </remarks>
-internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, StandingLimits limits, ServiceActivity activity)
+internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, BoardKey key, StandingLimits limits, ServiceActivity activity, TimeProvider time)
 {
+    private RankingCache? _ranking;
+
     public const string PostPath = "/postleaderboarddata.php";
     public const string GetPath = "/getleaderboarddata.php";
 
@@ -84,7 +86,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return await IssueIdAsync(query, ct).ConfigureAwait(false);
         }
-        return await DownloadAsync(query, ct).ConfigureAwait(false);
+        return await DownloadAsync(query).ConfigureAwait(false);
     });
 
     public Task HandleHealthAsync(HttpContext context) => GuardAsync(context, async ct =>
@@ -204,13 +206,20 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         };
     }
 
-    private async Task<Reply> DownloadAsync(ProtocolQuery query, CancellationToken ct)
+    private async Task<Reply> DownloadAsync(ProtocolQuery query)
     {
         if (query.RequireExactly(DownloadKeys) is { } refusal)
         {
             return Reply.BadRequest(refusal);
         }
-        var entries = await store.TopAsync(BoardRows, ct).ConfigureAwait(false);
+        // Two callers may each make one at first; either serves.
+        _ranking ??= new RankingCache(ReadBoardAsync, () => store.Version, time);
+        return Reply.Ok(await _ranking.GetAsync().ConfigureAwait(false));
+    }
+
+    private async Task<string> ReadBoardAsync()
+    {
+        var entries = await store.TopAsync(BoardRows, CancellationToken.None).ConfigureAwait(false);
         var body = new StringBuilder();
         foreach (var entry in entries)
         {
@@ -220,7 +229,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
             }
             body.Append(entry.Name).Append(' ').Append(entry.Level.ToString(CultureInfo.InvariantCulture));
         }
-        return Reply.Ok(body.ToString());
+        return body.ToString();
     }
 
     /// <summary>Whether the post names an identifier the operator has blocked; malformed ones are refused later, as before.</summary>

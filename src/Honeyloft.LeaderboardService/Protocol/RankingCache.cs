@@ -1,0 +1,42 @@
+namespace Honeyloft.LeaderboardService.Protocol;
+
+/// <summary>
+/// The board's download body, kept for a moment: every game that opens its leaderboard screen
+/// asks for the same twenty rows. A body is used while it is younger than <see cref="MaxAge"/>
+/// and no change has been committed in this process since it was read, so a player sees their
+/// own post at once and another instance's within <see cref="MaxAge"/>. Callers arriving while
+/// the body is being read share that one read.
+/// </summary>
+internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, TimeProvider time)
+{
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
+
+    private sealed record Entry(long Version, long ReadAt, Task<string> Body);
+
+    private Entry? _entry;
+
+    public async Task<string> GetAsync()
+    {
+        var current = version();
+        var entry = Volatile.Read(ref _entry);
+        // The clock starts before the read, so a body is never older than it claims.
+        var now = time.GetTimestamp();
+        if (entry is null || entry.Version != current || time.GetElapsedTime(entry.ReadAt, now) >= MaxAge || entry.Body.IsFaulted || entry.Body.IsCanceled)
+        {
+            var fresh = new Entry(current, now, read());
+            var seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
+            // Another caller's read is as good unless it began before a change this caller may have made.
+            entry = seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current ? seen : fresh;
+        }
+        try
+        {
+            return await entry.Body.ConfigureAwait(false);
+        }
+        catch
+        {
+            // A failed read is not kept: the next caller tries again.
+            Interlocked.CompareExchange(ref _entry, null, entry);
+            throw;
+        }
+    }
+}
