@@ -95,8 +95,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             }
             foreach (var statement in statements)
             {
-                await using var command = Command(transaction, statement);
-                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -106,20 +105,17 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// <summary>Issues the next identifier and keeps a row for it; null once all are issued.</summary>
     public Task<int?> IssuePlayerIdAsync(CancellationToken cancellationToken) => WriteAsync(async (transaction, ct) =>
     {
-        await using var next = Command(transaction,
-            "UPDATE leaderboard_counter SET last_id = last_id + 1 WHERE singleton = 1 AND last_id < @highest RETURNING last_id",
-            ("@highest", HighestPlayerId));
-        var issued = await next.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        var issued = await database.ScalarAsync(transaction,
+            "UPDATE leaderboard_counter SET last_id = last_id + 1 WHERE singleton = 1 AND last_id < @highest RETURNING last_id", ct,
+            ("@highest", HighestPlayerId)).ConfigureAwait(false);
         if (issued is null or DBNull)
         {
             return (int?)null;
         }
         var id = Convert.ToInt32(issued, CultureInfo.InvariantCulture);
-
-        await using var insert = Command(transaction,
-            "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)",
-            ("@id", id));
-        await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await database.ExecuteAsync(transaction,
+            "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)", ct,
+            ("@id", id)).ConfigureAwait(false);
         return id;
     }, cancellationToken);
 
@@ -142,43 +138,32 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// (when the registration was lost on the way) and it is free.
     /// </summary>
     public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
-        {
-            await using var command = Command(transaction,
-                "UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins WHERE id = @id",
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id));
-            if (await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) != 1)
-            {
-                return false;
-            }
-            if (generatedName is not null)
-            {
-                // A generated name stays reserved for its player, so it is normally free; should
-                // it not be, the post still counts and the player stays unnamed.
-                await using var name = Command(transaction,
-                    """
-                    UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL
-                    AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
-                    """,
-                    ("@name", generatedName), ("@id", id));
-                await name.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
-            return true;
-        }, cancellationToken);
+        WriteAsync(async (transaction, ct) => generatedName is null
+            ? await database.ExecuteAsync(transaction,
+                "UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins WHERE id = @id", ct,
+                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) == 1
+            // A generated name stays reserved for its player, so it is normally free; should it
+            // not be, the post still counts and the player stays unnamed.
+            : await database.ExecuteAsync(transaction,
+                """
+                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
+                    name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
+                        THEN @name ELSE name END
+                WHERE id = @id
+                """, ct,
+                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1,
+            cancellationToken);
 
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {
         try
         {
             return await WriteAsync(async (transaction, ct) =>
-            {
-                await using var command = Command(transaction,
-                    "UPDATE leaderboard_players SET name = @name WHERE id = @id",
-                    ("@name", name), ("@id", id));
-                return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1
+                await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id", ct,
+                    ("@name", name), ("@id", id)).ConfigureAwait(false) == 1
                     ? NameChangeOutcome.Changed
-                    : NameChangeOutcome.UnknownPlayer;
-            }, cancellationToken).ConfigureAwait(false);
+                    : NameChangeOutcome.UnknownPlayer,
+                cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -245,48 +230,25 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         }
     }
 
-    private static async Task<RegistrationOutcome> RegisterAsync(DbTransaction transaction, int id, string name, CancellationToken cancellationToken)
+    private async Task<RegistrationOutcome> RegisterAsync(DbTransaction transaction, int id, string name, CancellationToken cancellationToken)
     {
-        await using (var command = Command(transaction,
-            "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL",
-            ("@name", name), ("@id", id)))
+        if (await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL", cancellationToken,
+            ("@name", name), ("@id", id)).ConfigureAwait(false) == 1)
         {
-            if (await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1)
-            {
-                return RegistrationOutcome.Registered;
-            }
+            return RegistrationOutcome.Registered;
         }
-        await using var exists = Command(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", ("@id", id));
-        var found = await exists.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        var found = await database.ScalarAsync(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", cancellationToken,
+            ("@id", id)).ConfigureAwait(false);
         return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0
             ? RegistrationOutcome.AlreadyNamed
             : RegistrationOutcome.UnknownPlayer;
-    }
-
-    private static DbCommand Command(DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = Command(transaction.Connection!, sql, parameters);
-        command.Transaction = transaction;
-        return command;
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.DbType = value switch
-            {
-                int => DbType.Int32,
-                long => DbType.Int64,
-                _ => DbType.String,
-            };
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
+        SqlDatabase.Bind(command, parameters);
         return command;
     }
 }

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 
 namespace Honeyloft.LeaderboardService.Storage;
@@ -46,6 +47,84 @@ internal abstract class SqlDatabase : IAsyncDisposable
     }
 
     public abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Runs one statement of a write unit; returns the number of rows it changed.</summary>
+    public async Task<int> ExecuteAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        var (command, owned) = Statement(transaction, sql, parameters);
+        try
+        {
+            return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (owned)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Runs one statement of a write unit; returns the first value of its first row, or null.</summary>
+    public async Task<object?> ScalarAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        var (command, owned) = Statement(transaction, sql, parameters);
+        try
+        {
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (owned)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A command for the statement, its parameters bound. When the database keeps the command
+    /// for the next time (prepared statements on a connection that lives long), it is not owned
+    /// and must not be disposed.
+    /// </summary>
+    protected virtual (DbCommand Command, bool Owned) Statement(DbTransaction transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = transaction.Connection!.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        Bind(command, parameters);
+        return (command, true);
+    }
+
+    public static void Bind(DbCommand command, (string Name, object Value)[] parameters)
+    {
+        var reuse = command.Parameters.Count == parameters.Length;
+        for (var i = 0; reuse && i < parameters.Length; i++)
+        {
+            reuse = command.Parameters[i].ParameterName == parameters[i].Name;
+        }
+        if (!reuse)
+        {
+            command.Parameters.Clear();
+        }
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var (name, value) = parameters[i];
+            var parameter = reuse ? command.Parameters[i] : command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.DbType = value switch
+            {
+                int => DbType.Int32,
+                long => DbType.Int64,
+                _ => DbType.String,
+            };
+            parameter.Value = value;
+            if (!reuse)
+            {
+                command.Parameters.Add(parameter);
+            }
+        }
+    }
 
     public abstract ValueTask DisposeAsync();
 }

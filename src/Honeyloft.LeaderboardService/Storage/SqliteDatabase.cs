@@ -18,6 +18,11 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly string _connectionString;
     private readonly string _path;
     private SqliteWriter? _writer;
+    private SqliteCheckpointer? _checkpointer;
+    private SqliteConnection? _writerConnection;
+    // The writer's prepared statements, used by its one thread only; parsing each statement
+    // anew would cost more than running it.
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     private FileIdentity? _opened;
 
     public SqliteDatabase(string path)
@@ -59,7 +64,8 @@ internal sealed class SqliteDatabase : SqlDatabase
         try
         {
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = NORMAL;";
+            // The checkpointer folds the log into the file; the writer only appends to it.
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
         }
@@ -68,7 +74,9 @@ internal sealed class SqliteDatabase : SqlDatabase
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        _writerConnection = connection;
         _writer = new SqliteWriter(connection, CheckSameDatabase);
+        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer.Commits);
     }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -116,15 +124,40 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
     }
 
+    protected override (DbCommand Command, bool Owned) Statement(DbTransaction transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        if (_writerConnection is null || !ReferenceEquals(transaction.Connection, _writerConnection))
+        {
+            return base.Statement(transaction, sql, parameters);
+        }
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = _writerConnection.CreateCommand();
+            command.CommandText = sql;
+            _statements[sql] = command;
+        }
+        command.Transaction = (SqliteTransaction)transaction;
+        Bind(command, parameters);
+        return (command, false);
+    }
+
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: SqliteConstraint } sqlite
         && sqlite.SqliteExtendedErrorCode is SqliteConstraintUnique or SqliteConstraintPrimaryKey;
 
     public override async ValueTask DisposeAsync()
     {
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+        }
         if (_writer is not null)
         {
             await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+        foreach (var command in _statements.Values)
+        {
+            await command.DisposeAsync().ConfigureAwait(false);
         }
         // Pooled connections keep the file open; let it go so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);

@@ -20,6 +20,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteConnection _connection;
     private readonly Action _beforeCommit;
     private readonly Task _loop;
+    private long _commits;
+    private readonly SqliteCommand _save;
+    private readonly SqliteCommand _release;
+    private readonly SqliteCommand _rollBack;
 
     /// <param name="connection">An open connection that no one else uses.</param>
     /// <param name="beforeCommit">Runs before each commit; what it throws fails the whole transaction.</param>
@@ -27,8 +31,21 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         _connection = connection;
         _beforeCommit = beforeCommit;
+        _save = Statement("SAVEPOINT unit");
+        _release = Statement("RELEASE unit");
+        _rollBack = Statement("ROLLBACK TO unit");
         _loop = Task.Run(RunAsync);
     }
+
+    private SqliteCommand Statement(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    /// <summary>How many transactions have been committed so far.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
 
     public Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
@@ -65,12 +82,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         Exception? failure = null;
         SqliteTransaction? transaction = null;
+        // A lone unit needs no savepoint: when it fails, the whole transaction goes.
+        var savepoints = batch.Count > 1;
         try
         {
             transaction = _connection.BeginTransaction();
             foreach (var item in batch)
             {
-                transaction.Save("unit");
+                if (savepoints)
+                {
+                    Run(transaction, _save);
+                }
                 try
                 {
                     await item.RunAsync(transaction).ConfigureAwait(false);
@@ -78,12 +100,20 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 catch (Exception e)
                 {
                     item.Error = e;
+                    if (!savepoints)
+                    {
+                        throw;
+                    }
                     RollBackUnit(transaction, e);
                 }
-                transaction.Release("unit");
+                if (savepoints)
+                {
+                    Run(transaction, _release);
+                }
             }
             _beforeCommit();
             transaction.Commit();
+            Interlocked.Increment(ref _commits);
         }
         catch (Exception e)
         {
@@ -108,11 +138,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    private static void RollBackUnit(SqliteTransaction transaction, Exception failure)
+    private static void Run(SqliteTransaction transaction, SqliteCommand command)
+    {
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    private void RollBackUnit(SqliteTransaction transaction, Exception failure)
     {
         try
         {
-            transaction.Rollback("unit");
+            Run(transaction, _rollBack);
         }
         catch (SqliteException)
         {
@@ -126,6 +162,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
+        _save.Dispose();
+        _release.Dispose();
+        _rollBack.Dispose();
         await _connection.DisposeAsync().ConfigureAwait(false);
     }
 
