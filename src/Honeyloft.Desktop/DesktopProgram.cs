@@ -1,4 +1,5 @@
 using Honeyloft.Desktop.Audio;
+using Honeyloft.Desktop.Services;
 using Honeyloft.Game;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Services;
@@ -69,6 +70,10 @@ public static class DesktopProgram
                 window.Compose = overlay.ComposeOnto;
                 window.EscapeCovered = () => game.Adverts.Adverts.Close();
                 window.AfterFrame = () => (game.Audio as RaylibAudio)?.Update();
+                if (game.Engine.Services.Browser is DesktopBrowser browser)
+                {
+                    browser.Failed += window.NoteBrowserFailure;
+                }
                 window.Run();
             }
         }

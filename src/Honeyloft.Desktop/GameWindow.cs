@@ -32,6 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
     private readonly WindowMemory _memory;
+    private readonly WindowNotes _notes;
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
     private double _lastPresent = double.NegativeInfinity;
@@ -58,6 +59,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(fontPath, log);
+        _notes = new WindowNotes(fontPath, log);
         _renderer.DrawPicturesInBackground();
         WindowIcon.Apply();
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -112,6 +114,11 @@ internal sealed class GameWindow : IDisposable
             // Draw and present.
             ApplyScreenRequests();
             _memory.Follow();
+            if (_notes.Update(_engine, _input.Mouse, _input.MouseOnWindow && !_host.Covered && !Away, _input.ButtonDown, CanvasRect(), now))
+            {
+                // A note that comes or goes changes the window, not the canvas: the window is drawn whole.
+                _mustPresent = true;
+            }
             Present(_host.Covered, now);
 
             if (_options.Frames is { } limit && _host.Frames >= limit)
@@ -157,6 +164,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.ClearBackground(BarColour);
             Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
             Overlay?.Invoke(dest);
+            _notes.Draw(dest);
             Raylib.EndDrawing();
         }
         else if (now - _lastPresent >= StillRefreshSeconds)
@@ -302,9 +310,13 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A link could not be opened: the window says so for a moment. May be called from any thread.</summary>
+    public void NoteBrowserFailure() => _notes.BrowserFailed();
+
     public void Dispose()
     {
         _memory.Save();
+        _notes.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -11,6 +11,9 @@ namespace Honeyloft.Desktop.Services;
 /// </summary>
 public sealed class DesktopBrowser : IBrowser
 {
+    /// <summary>An opener that gives up within this long has found no browser; one still running has.</summary>
+    private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(10);
+
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, Process?> _start;
 
@@ -28,6 +31,9 @@ public sealed class DesktopBrowser : IBrowser
         _start = start;
     }
 
+    /// <summary>A page could not be opened: no opener, or the opener found no browser. Raised on any thread.</summary>
+    public event Action? Failed;
+
     public void Open(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -36,13 +42,33 @@ public sealed class DesktopBrowser : IBrowser
             return;
         }
         ProcessStartInfo start = StartInfo(uri.AbsoluteUri);
+        Process? opener;
         try
         {
-            using Process? opener = _start(start);
+            opener = _start(start);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log.Write("Could not open a web browser (" + start.FileName + "): " + e.Message);
+            Failed?.Invoke();
+            return;
+        }
+        if (opener is not null)
+        {
+            // The opener says whether it found a browser only by how it ends; the game does not wait for it.
+            _ = Task.Run(() => Judge(opener, start.FileName));
+        }
+    }
+
+    private void Judge(Process opener, string name)
+    {
+        using (opener)
+        {
+            if (opener.WaitForExit(OpenerVerdict) && opener.ExitCode != 0)
+            {
+                _log.Write("Could not open a web browser (" + name + " ended with status " + opener.ExitCode + ")");
+                Failed?.Invoke();
+            }
         }
     }
 
