@@ -35,7 +35,10 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         Ready = Task.CompletedTask;
     }
 
-    /// <summary>Completes when the board answers (this one, or one that already ran); faults when it cannot start.</summary>
+    /// <summary>
+    /// Completes when the board answers (this one, or one that already ran). The data folder's own board
+    /// faults it when it cannot start, so that no request goes to whatever holds its port instead.
+    /// </summary>
     public Task Ready { get; private set; }
 
     /// <summary>Whether the base address is one this machine serves itself.</summary>
@@ -144,6 +147,10 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
     });
 
+    /// <summary>
+    /// At an address the player set, the requests go out whatever happens here: this only starts a board
+    /// where nobody listens, so it never faults.
+    /// </summary>
     private Task StartAtSetAddressAsync(string url, BoardFolder folder, string key, bool newKey, ILog log) => Task.Run(async () =>
     {
         // Whatever answers at an address the player set is the board they meant: nothing is started
@@ -156,19 +163,26 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
                 log.Write("Something listens at the leaderboard address but does not answer; the built-in leaderboard was not started there.");
                 return;
         }
-        if (newKey)
+        try
         {
-            try
+            if (newKey)
             {
                 folder.WriteKey(key);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Write(Off + "Its key file cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
-                throw;
-            }
         }
-        await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(Off + "Its key file cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
+            return;
+        }
+        try
+        {
+            await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or DbException)
+        {
+            // Logged where it failed; the address stays the player's.
+        }
     });
 
     private async Task StartHostAsync(string url, BoardFolder folder, string key, ILog log)

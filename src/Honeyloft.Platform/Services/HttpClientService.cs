@@ -24,6 +24,7 @@ public sealed class HttpClientService : IHttp, IDisposable
     public const int MaxAnswerBytes = 64 * 1024;
 
     private const string MalformedAddress = "Malformed address";
+    private const string CannotConnect = "Cannot connect to destination host";
     private static readonly HttpRequestOptionsKey<bool> Connected = new("Honeyloft.Connected");
     private const string AnswerTooLong = "Answer too long";
 
@@ -37,7 +38,7 @@ public sealed class HttpClientService : IHttp, IDisposable
 
     /// <param name="post">Queues work for the game thread (the engine's Post).</param>
     /// <param name="timeout">The time limit for one request, counted on <paramref name="time"/>.</param>
-    /// <param name="ready">Requests wait for it before they go out (a service that is still starting).</param>
+    /// <param name="ready">Requests wait for it before they go out (a service that is still starting); when it faults, none goes out.</param>
     /// <param name="time">The clock of the time limit; the system's unless a test runs on virtual time.</param>
     public HttpClientService(Action<Action> post, TimeSpan timeout, Task? ready = null, TimeProvider? time = null)
     {
@@ -126,7 +127,9 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
         catch (Exception)
         {
-            // A service that failed to start is simply not there; the request below says so.
+            // The service this client waits for could not start, so whatever holds its address now is
+            // something else, and it gets nothing of the game's: the request fails as if nobody listened.
+            return (CannotConnect, string.Empty, 0);
         }
         // One limit for the whole exchange, the body included (the client's own limit ends with the head).
         using var limit = new CancellationTokenSource(_timeout, _time);
@@ -234,7 +237,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         OperationCanceledException or ObjectDisposedException => "Request cancelled",
         HttpRequestException { InnerException: ResendRefusedException } => "Connection closed without an answer",
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
+        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => CannotConnect,
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Secure connection failed",
         UriFormatException => MalformedAddress,
         _ => "Request failed",

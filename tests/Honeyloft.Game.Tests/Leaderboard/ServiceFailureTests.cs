@@ -1,4 +1,5 @@
 using Honeyloft.Game.State;
+using Honeyloft.Platform.Services;
 using static Honeyloft.Game.Tests.Leaderboard.LeaderboardKit;
 
 namespace Honeyloft.Game.Tests.Leaderboard;
@@ -114,5 +115,20 @@ public sealed class ServiceFailureTests
         Client(game).UpdateLB();
         SettleAfter(game, server, 2);
         Assert.Equal(accepted ? 0 : 1, game.Log.Lines.Count(l => l == PostFailed + "Answer too long"));
+    }
+
+    [Fact]
+    public void Requests_for_a_service_that_could_not_start_fail_without_going_out()
+    {
+        using var squatter = new LoopbackServer(_ => Reply.Ok("1"));
+        var actions = new System.Collections.Concurrent.BlockingCollection<Action>();
+        using var http = new HttpClientService(actions.Add, TimeSpan.FromSeconds(5), Task.FromException(new IOException("address in use")));
+
+        HttpRequest request = http.Get(squatter.BaseUrl + "/getleaderboarddata.php?id=honeyloft&firstpost=true");
+        Assert.True(actions.TryTake(out Action? complete, TimeSpan.FromSeconds(10)));
+        complete!();
+
+        Assert.Equal("Cannot connect to destination host", request.Error);
+        Assert.Empty(squatter.Requests);
     }
 }
