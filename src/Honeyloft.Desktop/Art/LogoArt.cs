@@ -38,8 +38,8 @@ internal static class LogoArt
         };
         foreach (var (x, y, a) in cells)
         {
-            c.Fill(S.Regular(x, y, 24, 6, 0), Rgba.Hex(0x5A3215, a));
-            c.Fill(S.Regular(x, y, 20, 6, 0), (px, py) => gold.Lighter(0.3f * Math.Clamp((y - py) / 20 + 0.3f, 0, 1)).WithAlpha(a));
+            c.Fill(Shapes.Regular(x, y, 24, 6, 0), Rgba.Hex(0x5A3215, a));
+            c.Fill(Shapes.Regular(x, y, 20, 6, 0), (px, py) => gold.Lighter(0.3f * Math.Clamp((y - py) / 20 + 0.3f, 0, 1)).WithAlpha(a));
         }
     }
 
@@ -71,8 +71,8 @@ internal static class LogoArt
         foreach (var (gx, len) in new (float, float)[] { (glyphs[0].Advance * 0.1f, 26), (glyphs[0].Advance + gap + glyphs[1].Advance + gap + 30, 18) })
         {
             float px = dx + gx * scale;
-            c.Fill(S.Taper(12, 8, px, baseline - 4, px, baseline + len) | S.Circle(px, baseline + len, 7.5f), (_, y) => bottom);
-            c.Fill(S.Circle(px - 2.5f, baseline + len - 2, 2.4f), Rgba.White.WithAlpha(0.7f));
+            c.Fill(Shapes.Taper(12, 8, px, baseline - 4, px, baseline + len) | Shapes.Circle(px, baseline + len, 7.5f), (_, y) => bottom);
+            c.Fill(Shapes.Circle(px - 2.5f, baseline + len - 2, 2.4f), Rgba.White.WithAlpha(0.7f));
         }
     }
 
@@ -83,23 +83,23 @@ internal static class LogoArt
         switch (ch)
         {
             case 'H':
-                return (S.Line(0, -h, 0, 0, w) | S.Line(44, -h, 44, 0, w) | S.Line(0, -h / 2, 44, -h / 2, w).Move(0, 2), 44);
+                return (Shapes.Line(0, -h, 0, 0, w) | Shapes.Line(44, -h, 44, 0, w) | Shapes.Line(0, -h / 2, 44, -h / 2, w).Move(0, 2), 44);
             case 'o':
-                return (S.Ellipse(24, -xh / 2, 24, xh / 2).Outline(w), 48);
+                return (Shapes.Ellipse(24, -xh / 2, 24, xh / 2).Outline(w), 48);
             case 'n':
-                return (S.Line(0, -xh, 0, 0, w) | S.Path(w, 0, -34, 6, -52, 20, -58, 34, -54, 40, -40, 40, 0), 40);
+                return (Shapes.Line(0, -xh, 0, 0, w) | Shapes.Path(w, 0, -34, 6, -52, 20, -58, 34, -54, 40, -40, 40, 0), 40);
             case 'e':
-                return (S.Arc(23, -xh / 2, 23, 20, 345, w) | S.Line(2, -xh / 2, 45, -xh / 2, w * 0.8f), 46);
+                return (Shapes.Arc(23, -xh / 2, 23, 20, 345, w) | Shapes.Line(2, -xh / 2, 45, -xh / 2, w * 0.8f), 46);
             case 'y':
-                return (S.Line(0, -xh, 22, -6, w) | S.Path(w, 44, -xh, 22, -6, 14, 14, 2, 22), 44);
+                return (Shapes.Line(0, -xh, 22, -6, w) | Shapes.Path(w, 44, -xh, 22, -6, 14, 14, 2, 22), 44);
             case 'l':
-                return (S.Path(w, 0, -h - 4, 0, -12, 6, -2, 14, 0), 14);
+                return (Shapes.Path(w, 0, -h - 4, 0, -12, 6, -2, 14, 0), 14);
             case 'f':
-                return (S.Path(w, 8, 0, 8, -62, 14, -80, 30, -86) | S.Line(-6, -50, 24, -50, w * 0.85f), 30);
+                return (Shapes.Path(w, 8, 0, 8, -62, 14, -80, 30, -86) | Shapes.Line(-6, -50, 24, -50, w * 0.85f), 30);
             case 't':
-                return (S.Path(w, 10, -80, 10, -14, 16, -2, 28, 0) | S.Line(-4, -50, 26, -50, w * 0.85f), 28);
+                return (Shapes.Path(w, 10, -80, 10, -14, 16, -2, 28, 0) | Shapes.Line(-4, -50, 26, -50, w * 0.85f), 28);
             default:
-                return (S.Circle(0, 0, 0.1f), 20);
+                return (Shapes.Circle(0, 0, 0.1f), 20);
         }
     }
 }
