@@ -55,7 +55,8 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.Forbidden();
         }
-        if (await IsBlockedAsync(query, ct).ConfigureAwait(false))
+        // Score posts, the frequent kind, are refused inside their own write (see PostScoreAsync).
+        if ((query.Has("updatename") || !query.Has("level")) && await IsBlockedAsync(query, ct).ConfigureAwait(false))
         {
             // A name change is answered with 200 like every other, so that the player reads why.
             return query.Has("updatename") ? Reply.Ok(PlayerBlocked) : new Reply(StatusCodes.Status403Forbidden, PlayerBlocked);
@@ -166,8 +167,12 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         // When the registration was lost on the way, the game still shows and posts the
         // generated name; taking it with the post puts the player on the board after all.
         var generatedName = name == PlayerNames.Generated(id) ? name : null;
-        return await store.PostScoreAsync(id, level, cakes, coins, generatedName, ct).ConfigureAwait(false)
-            ? Reply.Ok("OK")
+        if (await store.PostScoreAsync(id, level, cakes, coins, generatedName, ct).ConfigureAwait(false))
+        {
+            return Reply.Ok("OK");
+        }
+        return await store.IsBlockedAsync(id, ct).ConfigureAwait(false)
+            ? new Reply(StatusCodes.Status403Forbidden, PlayerBlocked)
             : Reply.NotFound(PlayerNotRegistered);
     }
 

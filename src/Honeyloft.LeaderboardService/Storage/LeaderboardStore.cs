@@ -133,14 +133,18 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     /// <summary>
-    /// Stores the latest standing of an issued identifier; false when it was never issued. With
+    /// Stores the latest standing of an issued identifier; false when it was never issued or is
+    /// blocked (checked in the same statement, so a block holds from the moment it commits). With
     /// a <paramref name="generatedName"/>, also gives the player that name if they have none yet
     /// (when the registration was lost on the way) and it is free.
     /// </summary>
     public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) => generatedName is null
             ? await database.ExecuteAsync(transaction,
-                "UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins WHERE id = @id", ct,
+                """
+                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
+                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+                """, ct,
                 ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) == 1
             // A generated name stays reserved for its player, so it is normally free; should it
             // not be, the post still counts and the player stays unnamed.
@@ -149,7 +153,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
                     name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
                         THEN @name ELSE name END
-                WHERE id = @id
+                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
                 """, ct,
                 ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1,
             cancellationToken);
