@@ -18,16 +18,16 @@ internal sealed class GameWindow : IDisposable
     /// <summary>How often a still window shows its buffers again.</summary>
     private const double StillRefreshSeconds = 0.25;
 
-    /// <summary>Frames drawn whole after a change: one per buffer of a triple-buffered window.</summary>
-    private const int FramesPerChange = 3;
+    /// <summary>Frames shown after a change: one per buffer of a triple-buffered window.</summary>
+    private const int FramesPerChange = CanvasPresenter.Buffers;
 
-    private static readonly Color BarColour = new(30, 20, 14, 255);
 
     private readonly GameHost _host;
     private readonly Engine _engine;
     private readonly CommandLine _options;
     private readonly Action<string> _log;
     private readonly SceneRenderer _renderer;
+    private readonly CanvasPresenter _presenter;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
@@ -38,6 +38,7 @@ internal sealed class GameWindow : IDisposable
     private double _lastPresent = double.NegativeInfinity;
     private bool _mustPresent = true;
     private int _framesToDraw;
+    private bool _wasCovered;
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     public GameWindow(GameHost host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
@@ -60,6 +61,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(fontPath, log);
         _notes = new WindowNotes(fontPath, log);
+        _presenter = new CanvasPresenter(_renderer);
         _renderer.DrawPicturesInBackground();
         WindowIcon.Apply();
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -149,20 +151,26 @@ internal sealed class GameWindow : IDisposable
             return;
         }
         bool changed = _renderer.DrawIfChanged(_engine, now);
+
         Rectangle dest = CanvasRect();
-        if (changed || covered || _mustPresent || Raylib.IsWindowResized() || !SameRect(dest, _lastDest))
+        // A cover drawn over the window, or a new window size, leaves no buffer holding the canvas.
+        // A note the window draws over the canvas is drawn again at every present: the buffer under it
+        // must be the canvas whole, or a note drawn over itself would darken.
+        bool refresh = covered || _wasCovered || _mustPresent || Raylib.IsWindowResized() || !SameRect(dest, _lastDest);
+        bool whole = refresh || _notes.Caption is not null || _notes.ShowsNoBrowser;
+        if (changed || refresh)
         {
             _framesToDraw = FramesPerChange;
         }
         _mustPresent = false;
+        _wasCovered = covered;
         _lastDest = dest;
         if (_framesToDraw > 0)
         {
             _framesToDraw--;
             _lastPresent = now;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColour);
-            Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
+            _presenter.Present(dest, whole);
             Overlay?.Invoke(dest);
             _notes.Draw(dest);
             Raylib.EndDrawing();

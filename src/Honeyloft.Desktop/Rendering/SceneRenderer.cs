@@ -8,19 +8,37 @@ namespace Honeyloft.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene tree onto the 640 × 1136 canvas: every active object in scene order (later on top),
-/// its picture (or its animation's frame), its entry field and its label.
+/// its picture (or its animation's frame), its entry field and its label. The canvas is kept between
+/// frames, and each frame draws again only where something changed: every object's look is compared
+/// with the one it had when last drawn, and the places it left and took, and the places of objects
+/// that came, went or changed their order, are cleared and drawn again, under a scissor, with every
+/// object that reaches into them, in scene order. The result is the same, pixel for pixel, as drawing
+/// the whole scene.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    private static readonly Color Backdrop = new(255, 246, 226, 255);
+
     private readonly TextureCache _textures = new();
     private readonly TextRenderer _text;
     private readonly List<GameObject> _objects = new();
+    private readonly Dictionary<GameObject, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Tracked> _drawn = new();
+    private readonly List<Tracked> _gone = new();
+    private readonly DirtyRegion _dirty = new();
+    private readonly List<PixelRect> _lastRects = new();
+    private readonly List<ICanvasOverlay> _overlays = new();
+    private readonly Func<TextInput, bool> _caretShown;
+    private double _realTime;
+    private int _stamp;
 
     public SceneRenderer(string? fontPath, Action<string> log)
     {
         _text = new TextRenderer(fontPath, log);
         Canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(Canvas.Texture, TextureFilter.Bilinear);
+        _caretShown = field => CaretShown(field, _realTime);
+        _dirty.AddWhole();
     }
 
     public const int CanvasWidth = Engine.CanvasWidth;
@@ -30,136 +48,247 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextRenderer Text => _text;
 
+    /// <summary>The area drawn again by the last frame (tests and the benchmark read it).</summary>
+    public long LastDrawnArea { get; private set; }
+
+    /// <summary>The rectangles drawn again by the last frame.</summary>
+    public IReadOnlyList<PixelRect> LastDrawnRects => _lastRects;
+
     /// <summary>Has every picture drawn on background threads, so that no screen waits for its pictures.</summary>
     public void DrawPicturesInBackground() => _textures.DrawAllInBackground();
+
+    /// <summary>Waits for the background pictures (a test of the first frame compares with a settled one).</summary>
+    public void WaitForPictures() => _textures.WaitUntilAllDrawn();
 
     /// <summary>Canvas units (origin at the centre, y up) to render-target pixels (origin top left, y down).</summary>
     public static Vector2 ToPixels(Vector2 p) => new(p.X + CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
 
-    private int? _lastFingerprint;
-
     /// <summary>
-    /// Draws the scene onto the canvas unless it looks exactly as it did when last drawn: a still screen
-    /// then costs one quad a frame instead of a whole redraw.
+    /// Something drawn onto the canvas over the scene by the window itself, not by a scene object. It is
+    /// drawn in every pass that reaches its bounds; when what it shows changes it calls
+    /// <see cref="MarkChanged"/> with the area it covered and the area it covers now.
     /// </summary>
+    public void AddOverlay(ICanvasOverlay overlay)
+    {
+        _overlays.Add(overlay);
+        MarkChanged(overlay.Bounds);
+    }
+
+    /// <summary>Has an area of the canvas (pixels, origin top left) drawn again at the next frame.</summary>
+    public void MarkChanged(PixelRect area) => _dirty.Add(area);
+
+    /// <summary>Draws again what changed since the last frame.</summary>
     /// <returns>Whether the canvas changed.</returns>
     public bool DrawIfChanged(Engine engine, double realTime)
     {
-        int fingerprint = Fingerprint(engine, realTime);
-        if (fingerprint == _lastFingerprint)
+        Track(engine, realTime);
+        return Redraw();
+    }
+
+    /// <summary>Draws the whole canvas again, whatever changed (screenshots compare it with the frame-by-frame canvas).</summary>
+    public void Draw(Engine engine, double realTime)
+    {
+        Track(engine, realTime);
+        _dirty.AddWhole();
+        Redraw();
+    }
+
+    /// <summary>
+    /// Reads every shown object's look and marks where the canvas differs from it: the old and new
+    /// places of what changed, the places of what came and went, and of what drew in another order.
+    /// </summary>
+    private void Track(Engine engine, double realTime)
+    {
+        _realTime = realTime;
+        _stamp++;
+        _drawn.Clear();
+        engine.CollectObjects(_objects, activeOnly: true);
+        int latestEarlier = -1;
+        for (int i = 0; i < _objects.Count; i++)
         {
+            GameObject o = _objects[i];
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            ObjectLook look = ObjectLook.Of(o, _caretShown);
+            if (!look.DrawsAnything)
+            {
+                continue;
+            }
+            if (!_tracked.TryGetValue(o, out Tracked? t))
+            {
+                t = new Tracked();
+                _tracked.Add(o, t);
+                Settle(t, look);
+                _dirty.Add(t.Bounds);
+            }
+            else
+            {
+                if (look != t.Look)
+                {
+                    _dirty.Add(t.Bounds);
+                    Settle(t, look);
+                    _dirty.Add(t.Bounds);
+                }
+                // Drawn before something it was drawn after: where the two overlap, the other is now on top.
+                if (t.Order < latestEarlier)
+                {
+                    _dirty.Add(t.Bounds);
+                }
+                latestEarlier = Math.Max(latestEarlier, t.Order);
+            }
+            t.Order = _drawn.Count;
+            t.Stamp = _stamp;
+            _drawn.Add(t);
+        }
+        _gone.Clear();
+        foreach (KeyValuePair<GameObject, Tracked> entry in _tracked)
+        {
+            if (entry.Value.Stamp != _stamp)
+            {
+                _dirty.Add(entry.Value.Bounds);
+                _tracked.Remove(entry.Key);
+            }
+        }
+    }
+
+    /// <summary>Takes a new look: lays its text out again if the text changed, and finds its bounds.</summary>
+    private void Settle(Tracked t, ObjectLook look)
+    {
+        if (look.HasLabel && (t.Layout is null || !t.Look.HasLabel || !look.SameLayout(t.Look)))
+        {
+            t.Layout ??= new TextLayout();
+            _text.Layout(t.Layout, look.Text, look.FontSize, look.LabelBox, look.OneLine);
+        }
+        t.Look = look;
+        t.Bounds = BoundsOf(t);
+    }
+
+    private PixelRect BoundsOf(Tracked t)
+    {
+        ref readonly ObjectLook look = ref t.Look;
+        PixelRect bounds = default;
+        if (look.HasImage)
+        {
+            float rad = look.RotationDegrees * MathF.PI / 180f;
+            float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
+            float w = look.ImageSize.X, h = look.ImageSize.Y;
+            if (look.Sprite is null && look.CornerRadius > 0)
+            {
+                // Rounded rectangles are drawn unrotated.
+                c = 1;
+                s = 0;
+            }
+            float hw = (c * w + s * h) / 2f, hh = (s * w + c * h) / 2f;
+            bounds = bounds.Union(PixelRect.Around(look.Centre.X - hw, look.Centre.Y - hh, 2 * hw, 2 * hh, 1f));
+        }
+        if (look.HasField)
+        {
+            Rectangle r = FieldRect(look);
+            bounds = bounds.Union(PixelRect.Around(r.X, r.Y, r.Width, r.Height, 6f));
+        }
+        if (look.HasLabel && t.Layout is not null)
+        {
+            bounds = bounds.Union(_text.Bounds(t.Layout, look.Centre, look.LabelBox, look.Align, look.Outline));
+        }
+        return bounds;
+    }
+
+    /// <summary>Clears and draws every dirty rectangle, each under its own scissor.</summary>
+    private bool Redraw()
+    {
+        if (_dirty.IsEmpty)
+        {
+            LastDrawnArea = 0;
+            _lastRects.Clear();
             return false;
         }
-        _lastFingerprint = fingerprint;
-        Draw(engine, realTime);
+        long area = 0;
+        _lastRects.Clear();
+        Raylib.BeginTextureMode(Canvas);
+        IReadOnlyList<PixelRect> rects = _dirty.Rects;
+        for (int r = 0; r < rects.Count; r++)
+        {
+            PixelRect rect = rects[r];
+            area += rect.Area;
+            _lastRects.Add(rect);
+            Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+            Raylib.ClearBackground(Backdrop);
+            for (int i = 0; i < _drawn.Count; i++)
+            {
+                Tracked t = _drawn[i];
+                if (t.Bounds.Intersects(rect))
+                {
+                    DrawOne(t);
+                }
+            }
+            for (int i = 0; i < _overlays.Count; i++)
+            {
+                if (_overlays[i].Bounds.Intersects(rect))
+                {
+                    _overlays[i].Draw();
+                }
+            }
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndTextureMode();
+        _dirty.Clear();
+        LastDrawnArea = area;
         return true;
     }
 
-    /// <summary>Everything that decides what the canvas shows, folded into one number.</summary>
-    private int Fingerprint(Engine engine, double realTime)
+    private void DrawOne(Tracked t)
     {
-        var hash = new HashCode();
-        engine.CollectObjects(_objects, activeOnly: true);
-        foreach (GameObject o in _objects)
+        ref readonly ObjectLook look = ref t.Look;
+        if (look.HasImage)
         {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            hash.Add(o);
-            hash.Add(o.WorldTransform.Matrix);
-            IReadOnlyList<Component> components = o.Components;
-            for (int k = 0; k < components.Count; k++)
-            {
-                switch (components[k])
-                {
-                    case PlatformImage i:
-                        hash.Add(i.Sprite);
-                        hash.Add(i.Color);
-                        hash.Add(i.Size);
-                        break;
-                    case TextLabel l:
-                        hash.Add(l.Text);
-                        hash.Add(l.Color);
-                        hash.Add(l.Size);
-                        hash.Add(l.FontSize);
-                        hash.Add(l.OneLine);
-                        break;
-                    case TextInput f:
-                        hash.Add(f.Text);
-                        hash.Add(f.Caret);
-                        hash.Add(f.Placeholder);
-                        hash.Add(CaretShown(f, realTime));
-                        break;
-                    case Animation a:
-                        hash.Add(a.CurrentFrame);
-                        break;
-                }
-            }
+            DrawImage(look);
         }
-        return hash.ToHashCode();
+        if (look.HasField)
+        {
+            DrawField(look);
+        }
+        if (look.HasLabel && t.Layout is not null)
+        {
+            _text.Draw(t.Layout, look.Centre, look.LabelBox, look.Align, look.LabelColor, look.Outline);
+        }
     }
 
-    public void Draw(Engine engine, double realTime)
+    private void DrawImage(in ObjectLook look)
     {
-        Raylib.BeginTextureMode(Canvas);
-        Raylib.ClearBackground(new Color(255, 246, 226, 255));
-        engine.CollectObjects(_objects, activeOnly: true);
-        foreach (GameObject o in _objects)
-        {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            Transform2D t = o.WorldTransform;
-            if (o.Get<PlatformImage>() is { } image)
-            {
-                DrawImage(o, image, t);
-            }
-            if (o.Get<TextInput>() is { } field)
-            {
-                DrawField(field, t, realTime);
-            }
-            if (o.Get<TextLabel>() is { } label)
-            {
-                Vector2 scale = Vector2.Abs(t.Scale);
-                _text.Draw(label.Text, ToPixels(t.Translation), label.Size * scale, label.FontSize * scale.Y, label.Align, ToColor(label.Color), label.Outline, label.OneLine);
-            }
-        }
-        Raylib.EndTextureMode();
-    }
-
-    private void DrawImage(GameObject o, PlatformImage image, Transform2D t)
-    {
-        Sprite? sprite = image.Sprite;
-        if (o.Get<Animation>() is { Sheet.Length: > 0 } anim)
-        {
-            sprite = new Sprite(anim.Sheet, anim.CurrentFrame);
-        }
-        Vector2 scale = t.Scale;
-        var size = new Vector2(image.Size.X * MathF.Abs(scale.X), image.Size.Y * MathF.Abs(scale.Y));
-        Vector2 centre = ToPixels(t.Translation);
-        Color tint = ToColor(image.Color);
-        if (tint.A == 0)
-        {
-            return;
-        }
-        if (sprite is { } s)
+        Vector2 size = look.ImageSize;
+        Vector2 centre = look.Centre;
+        Color tint = look.Tint;
+        if (look.Sprite is { } s)
         {
             Texture2D tex = _textures.Get(s);
-            var source = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+            var source = new Rectangle(0, 0, look.Scale.X < 0 ? -tex.Width : tex.Width, look.Scale.Y < 0 ? -tex.Height : tex.Height);
             var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-            Raylib.DrawTexturePro(tex, source, dest, size / 2f, -t.RotationDegrees, tint);
+            // An opaque picture hides what is under it: drawn without blending, the rasteriser does not
+            // read the canvas back, and the pixels are the same.
+            bool opaque = tint.A == 255 && _textures.Opaque(s);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            Raylib.DrawTexturePro(tex, source, dest, size / 2f, -look.RotationDegrees, tint);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
         }
-        else if (image.CornerRadius > 0)
+        else if (look.CornerRadius > 0)
         {
             var rect = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
-            float roundness = MathF.Min(1f, 2f * image.CornerRadius / MathF.Max(1f, MathF.Min(size.X, size.Y)));
+            float roundness = MathF.Min(1f, 2f * look.CornerRadius / MathF.Max(1f, MathF.Min(size.X, size.Y)));
             Raylib.DrawRectangleRounded(rect, roundness, 8, tint);
         }
         else
         {
-            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, -t.RotationDegrees, tint);
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, -look.RotationDegrees, tint);
         }
     }
 
@@ -169,25 +298,30 @@ internal sealed class SceneRenderer : IDisposable
     private const float FieldPadding = 18f;
     private const float CaretWidth = 3f;
 
-    private void DrawField(TextInput field, Transform2D t, double realTime)
+    private static Rectangle FieldRect(in ObjectLook look)
     {
-        Vector2 centre = ToPixels(t.Translation);
-        var size = FieldSize * Vector2.Abs(t.Scale);
-        var rect = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        var size = FieldSize * Vector2.Abs(look.Scale);
+        return new Rectangle(look.Centre.X - size.X / 2f, look.Centre.Y - size.Y / 2f, size.X, size.Y);
+    }
+
+    private void DrawField(in ObjectLook look)
+    {
+        Rectangle rect = FieldRect(look);
+        float centreY = look.Centre.Y;
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Color(255, 255, 255, 255));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f, new Color(190, 130, 60, 255));
         float left = rect.X + FieldPadding;
-        string shown = field.Text.Length > 0 ? field.Text : field.Placeholder;
+        string shown = look.FieldText.Length > 0 ? look.FieldText : look.Placeholder;
         // A long name shrinks to stay inside the box, with room left for the caret after it.
-        float textSize = FittedSize(shown, size.Y * 0.5f, rect.Width - 2 * FieldPadding - CaretWidth - 2);
-        Color ink = field.Text.Length > 0 ? new Color(84, 52, 34, 255) : new Color(170, 150, 130, 255);
-        Raylib.DrawTextEx(_text.Font, shown, new Vector2(left, centre.Y - textSize / 2f), textSize, 1f, ink);
-        if (CaretShown(field, realTime))
+        float textSize = FittedSize(shown, rect.Height * 0.5f, rect.Width - 2 * FieldPadding - CaretWidth - 2);
+        Color ink = look.FieldText.Length > 0 ? new Color(84, 52, 34, 255) : new Color(170, 150, 130, 255);
+        Raylib.DrawTextEx(_text.Font, shown, new Vector2(left, centreY - textSize / 2f), textSize, 1f, ink);
+        if (look.CaretShown)
         {
-            int caret = Math.Clamp(field.Caret, 0, field.Text.Length);
-            float x = left + _text.Measure(field.Text[..caret], textSize) + 2;
-            float caretHeight = size.Y * 0.5f;
-            Raylib.DrawRectangleRec(new Rectangle(x, centre.Y - caretHeight / 2f, CaretWidth, caretHeight), new Color(84, 52, 34, 255));
+            int caret = Math.Clamp(look.Caret, 0, look.FieldText.Length);
+            float x = left + _text.Measure(look.FieldText[..caret], textSize) + 2;
+            float caretHeight = rect.Height * 0.5f;
+            Raylib.DrawRectangleRec(new Rectangle(x, centreY - caretHeight / 2f, CaretWidth, caretHeight), new Color(84, 52, 34, 255));
         }
     }
 
@@ -253,4 +387,24 @@ internal sealed class SceneRenderer : IDisposable
         _text.Dispose();
         Raylib.UnloadRenderTexture(Canvas);
     }
+}
+
+/// <summary>What the canvas holds of one object: its look when last drawn, where, and in which place of the order.</summary>
+internal sealed class Tracked
+{
+    public ObjectLook Look;
+    public PixelRect Bounds;
+    public TextLayout? Layout;
+    public int Order;
+    public int Stamp;
+}
+
+/// <summary>Something the window draws onto the canvas over the scene (see <see cref="SceneRenderer.AddOverlay"/>).</summary>
+internal interface ICanvasOverlay
+{
+    /// <summary>Every canvas pixel (origin top left) the overlay may draw now; empty when it shows nothing.</summary>
+    PixelRect Bounds { get; }
+
+    /// <summary>Draws the overlay; the renderer has set a scissor to the area being drawn again.</summary>
+    void Draw();
 }

@@ -27,6 +27,7 @@ internal sealed class TextRenderer : IDisposable
     private readonly List<string> _lines = new();
     private readonly StringBuilder _line = new();
     private readonly string _ellipsis;
+    private readonly TextLayout _scratch = new();
 
     public TextRenderer(string? configuredFont, Action<string> log)
     {
@@ -61,6 +62,16 @@ internal sealed class TextRenderer : IDisposable
         {
             return;
         }
+        Layout(_scratch, text, wantedSize, box, oneLine);
+        Draw(_scratch, centre, box, align, color, outline);
+    }
+
+    /// <summary>
+    /// Breaks the text into lines and shrinks it until it fits the box. The result is kept by the caller
+    /// and drawn as often as needed: a label is laid out again only when its text, size or box changes.
+    /// </summary>
+    public void Layout(TextLayout into, string text, float wantedSize, Vector2 box, bool oneLine = false)
+    {
         float size = wantedSize;
         if (oneLine)
         {
@@ -86,21 +97,28 @@ internal sealed class TextRenderer : IDisposable
                 size *= 0.9f;
             }
         }
-        float total = _lines.Count * size * LineGap - (size * (LineGap - 1f));
-        float y = centre.Y - total / 2f;
+        into.Size = size;
+        into.Lines.Clear();
+        into.Widths.Clear();
         foreach (string line in _lines)
         {
-            Vector2 measure = Raylib.MeasureTextEx(_font, line, size, Spacing);
-            float x = align switch
-            {
-                TextAlign.Left => centre.X - box.X / 2f,
-                TextAlign.Right => centre.X + box.X / 2f - measure.X,
-                _ => centre.X - measure.X / 2f,
-            };
+            into.Lines.Add(line);
+            into.Widths.Add(Raylib.MeasureTextEx(_font, line, size, Spacing).X);
+        }
+    }
+
+    public void Draw(TextLayout layout, Vector2 centre, Vector2 box, TextAlign align, Color color, bool outline)
+    {
+        float size = layout.Size;
+        float y = Top(layout, centre);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            string line = layout.Lines[i];
+            float x = Left(layout.Widths[i], centre, box, align);
             if (outline)
             {
                 var shade = new Color((byte)50, (byte)30, (byte)20, (byte)(color.A * 0.8f));
-                float o = MathF.Max(1.5f, size / 18f);
+                float o = OutlineOffset(size);
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     for (int dy = -1; dy <= 1; dy++)
@@ -116,6 +134,45 @@ internal sealed class TextRenderer : IDisposable
             y += size * LineGap;
         }
     }
+
+    /// <summary>
+    /// Every pixel the laid-out text can touch: the lines' boxes, widened by the outline and by the
+    /// glyphs' padding and overhang, which reach a little past each line's measured box.
+    /// </summary>
+    public PixelRect Bounds(TextLayout layout, Vector2 centre, Vector2 box, TextAlign align, bool outline)
+    {
+        if (layout.Lines.Count == 0)
+        {
+            return default;
+        }
+        float size = layout.Size;
+        float top = Top(layout, centre);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float x = Left(layout.Widths[i], centre, box, align);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + layout.Widths[i]);
+        }
+        float height = layout.Lines.Count * size * LineGap;
+        float margin = (outline ? OutlineOffset(size) : 0f) + size * 0.25f + 2f;
+        return PixelRect.Around(left, top, right - left, height, margin);
+    }
+
+    private static float OutlineOffset(float size) => MathF.Max(1.5f, size / 18f);
+
+    private static float Top(TextLayout layout, Vector2 centre)
+    {
+        float total = layout.Lines.Count * layout.Size * LineGap - (layout.Size * (LineGap - 1f));
+        return centre.Y - total / 2f;
+    }
+
+    private static float Left(float width, Vector2 centre, Vector2 box, TextAlign align) => align switch
+    {
+        TextAlign.Left => centre.X - box.X / 2f,
+        TextAlign.Right => centre.X + box.X / 2f - width,
+        _ => centre.X - width / 2f,
+    };
 
     public float Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing).X;
 
@@ -207,4 +264,14 @@ internal sealed class TextRenderer : IDisposable
             Raylib.UnloadFont(_font);
         }
     }
+}
+
+/// <summary>A label's text broken into lines at the size that fits its box.</summary>
+internal sealed class TextLayout
+{
+    public float Size { get; set; }
+
+    public List<string> Lines { get; } = new();
+
+    public List<float> Widths { get; } = new();
 }

@@ -22,9 +22,11 @@ internal sealed class TextureCache : IDisposable
     ];
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private readonly Dictionary<Sprite, bool> _opaque = new();
     private readonly ConcurrentDictionary<Sprite, Lazy<Image>> _images = new();
     private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
-    private readonly CancellationTokenSource _stop = new();
+    private volatile bool _stopped;
+    private int _pending;
     private readonly List<Thread> _workers = new();
 
     public Texture2D Get(Sprite sprite)
@@ -35,12 +37,41 @@ internal sealed class TextureCache : IDisposable
             _images.TryRemove(sprite, out _);
             _uploaded[sprite] = true;
             texture = Raylib.LoadTextureFromImage(image);
+            _opaque[sprite] = IsOpaque(image);
             Raylib.UnloadImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // Pictures are made at the size they are shown, so no smaller copies (mipmaps) are needed.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             _textures[sprite] = texture;
         }
         return texture;
+    }
+
+    /// <summary>Whether every pixel of the picture is fully opaque: it then hides what lies under it.</summary>
+    public bool Opaque(Sprite sprite)
+    {
+        Get(sprite);
+        return _opaque[sprite];
+    }
+
+    /// <summary>Whether every picture has been drawn (and none is being drawn): nothing can be slow to appear.</summary>
+    public bool AllDrawn => _workers.Count > 0 && _pending == 0;
+
+    private static unsafe bool IsOpaque(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            return false;
+        }
+        byte* p = (byte*)image.Data;
+        int n = image.Width * image.Height;
+        for (int i = 0; i < n; i++)
+        {
+            if (p[i * 4 + 3] != 255)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Starts drawing every picture of the game on background threads.</summary>
@@ -52,6 +83,7 @@ internal sealed class TextureCache : IDisposable
         }
         var queue = new ConcurrentQueue<Sprite>(AllSprites());
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        _pending = threads;
         for (int i = 0; i < threads; i++)
         {
             var worker = new Thread(() => DrawQueued(queue)) { IsBackground = true, Name = "Picture drawing", Priority = ThreadPriority.BelowNormal };
@@ -60,22 +92,38 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Waits until every picture is drawn (tests that compare a first frame with a settled one).</summary>
+    public void WaitUntilAllDrawn()
+    {
+        foreach (Thread worker in _workers)
+        {
+            worker.Join();
+        }
+    }
+
     private void DrawQueued(ConcurrentQueue<Sprite> queue)
     {
-        while (!_stop.IsCancellationRequested && queue.TryDequeue(out Sprite sprite))
+        try
         {
-            if (_uploaded.ContainsKey(sprite))
+            while (!_stopped && queue.TryDequeue(out Sprite sprite))
             {
-                continue;
+                if (_uploaded.ContainsKey(sprite))
+                {
+                    continue;
+                }
+                try
+                {
+                    _ = ImageOf(sprite).Value;
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+                {
+                    // Kept in the lazy value: the window meets the same fault when it asks for the picture.
+                }
             }
-            try
-            {
-                _ = ImageOf(sprite).Value;
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
-            {
-                // Kept in the lazy value: the window meets the same fault when it asks for the picture.
-            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _pending);
         }
     }
 
@@ -97,13 +145,13 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frees the textures. The picture threads are told to stop but not waited for: a picture still being
+    /// drawn is one nobody will see, and the process's end takes it with it.
+    /// </summary>
     public void Dispose()
     {
-        _stop.Cancel();
-        foreach (Thread worker in _workers)
-        {
-            worker.Join();
-        }
+        _stopped = true;
         foreach (Lazy<Image> drawn in _images.Values)
         {
             if (drawn.IsValueCreated)
@@ -117,6 +165,5 @@ internal sealed class TextureCache : IDisposable
             Raylib.UnloadTexture(t);
         }
         _textures.Clear();
-        _stop.Dispose();
     }
 }

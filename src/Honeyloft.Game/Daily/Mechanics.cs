@@ -15,6 +15,9 @@ namespace Honeyloft.Game.Daily;
 /// </summary>
 public sealed class Mechanics : Behaviour
 {
+    private ShownText _collectedText;
+    private ShownText _coinsText;
+
     /// <summary>Where the shadows lie: the top of the counter.</summary>
     public const float ShadowLine = -447f;
 
@@ -168,11 +171,11 @@ public sealed class Mechanics : Behaviour
 
         if (Engine.Find("CakesCollected")?.Get<TextLabel>() is { } collected)
         {
-            collected.Text = NumberText.Format(GameManager.Score);
+            collected.Text = _collectedText.For(GameManager.Score, static (score, _) => NumberText.Format(score));
         }
         if (Engine.Find("TotalCurrency")?.Get<TextLabel>() is { } coins)
         {
-            coins.Text = NumberText.Format(ShowInc);
+            coins.Text = _coinsText.For(ShowInc, static (coins, _) => NumberText.Format(coins));
         }
 
         UpdateSpawnRate();

@@ -1,4 +1,5 @@
 using Honeyloft.Game.Data;
+using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
@@ -12,6 +13,8 @@ namespace Honeyloft.Game.Elements;
 /// </summary>
 public sealed partial class Buttons
 {
+    private ShownText _priceText;
+
     private const float UpgradeStep = 0.33f;
     private const float DayPrice = 1000f;
 
@@ -148,7 +151,7 @@ public sealed partial class Buttons
     private void SetPrice(float price)
     {
         Price = price;
-        SetCaption(NumberText.Format(price));
+        SetCaption(_priceText.For(price, static (p, _) => NumberText.Format(p)));
     }
 
     private void PlayPurchase() => PersistentObject.PlaySound(Engine, Purchase, 1.5f);

@@ -1,5 +1,6 @@
 using Honeyloft.Game.Ads;
 using Honeyloft.Game.Data;
+using Honeyloft.Game.Elements;
 using Honeyloft.Game.Leaderboard;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
@@ -14,6 +15,9 @@ namespace Honeyloft.Game.State;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
+    private ShownText _earnedText;
+    private ShownText _currencyText;
+
     public static float Currency;
     public static float Level;
     public static float Totalcakes;
@@ -83,12 +87,12 @@ public sealed partial class GameManager : Behaviour
 
         if (Engine.Find("EarnedCoins")?.Get<TextLabel>() is { } earned)
         {
-            earned.Text = "YOU EARNED " + NumberText.Format(EarnedCoins) + " COINS";
+            earned.Text = _earnedText.For(EarnedCoins, static (coins, _) => "YOU EARNED " + NumberText.Format(coins) + " COINS");
         }
 
         if (Engine.Find("Currency")?.Get<TextLabel>() is { } coins)
         {
-            coins.Text = NumberText.Format(Currency);
+            coins.Text = _currencyText.For(Currency, static (coins, _) => NumberText.Format(coins));
         }
 
         string scene = Engine.ActiveScene;

@@ -15,6 +15,10 @@ namespace Honeyloft.Game.Story;
 /// </summary>
 public sealed partial class LevelManager : Behaviour
 {
+    private ShownText _earningsText;
+    private ShownText _dayText;
+    private ShownText _clockText;
+
     /// <summary>Most story cakes present at once, and the highest cake number in play.</summary>
     public static float CakeLimit;
 
@@ -234,16 +238,16 @@ public sealed partial class LevelManager : Behaviour
         Color4 dayColour = lastHour ? LastHourColour : Color4.White;
         if (Engine.Find("DailyEarnings")?.Get<TextLabel>() is { } earnings)
         {
-            earnings.Text = "TODAY'S EARNINGS: " + NumberText.Format(DailyCurrency) + "/" + NumberText.Format(DailyGoal);
+            earnings.Text = _earningsText.For(DailyCurrency, DailyGoal, static (coins, goal) => "TODAY'S EARNINGS: " + NumberText.Format(coins) + "/" + NumberText.Format(goal));
         }
         if (Engine.Find("DayText")?.Get<TextLabel>() is { } day)
         {
-            day.Text = "DAY " + NumberText.Format(sf.level);
+            day.Text = _dayText.For(sf.level, static (level, _) => "DAY " + NumberText.Format(level));
             day.Color = dayColour;
         }
         if (Engine.Find("DayText2")?.Get<TextLabel>() is { } clock)
         {
-            clock.Text = NumberText.TwoDigits(CurrentHours) + ":" + NumberText.TwoDigits(CurrentMins);
+            clock.Text = _clockText.For(CurrentHours, CurrentMins, static (hours, mins) => NumberText.TwoDigits(hours) + ":" + NumberText.TwoDigits(mins));
             clock.Color = dayColour;
         }
 
