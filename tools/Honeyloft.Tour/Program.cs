@@ -11,7 +11,7 @@ try
 {
     using var camera = new Camera(Path.GetFullPath(args[0]));
     new Tour(camera).Run();
-    Console.WriteLine($"{camera.Written.Count} screenshots in {Path.GetFullPath(args[0])}");
+    Console.WriteLine($"{camera.Written.Count} screenshots in {Path.GetFullPath(args[0])}, {camera.FramesDrawn} frames drawn");
     return 0;
 }
 catch (TourException e)

@@ -28,6 +28,9 @@ internal sealed class TourGame : IDisposable
     private readonly GameRun _run;
     private readonly GameHost _frames;
 
+    /// <summary>Runs after every frame of every tour game, as the window draws after each frame.</summary>
+    public static Action<TourGame>? FrameRun { get; set; }
+
     private TourGame(string dataDir, GameSettings settings, int seed)
     {
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
@@ -38,7 +41,8 @@ internal sealed class TourGame : IDisposable
         Engine = _run.Engine;
         Ads = (HouseAdvertising)_run.Services.Advertising;
         // As the window steps it: adverts every frame, the start's focus after the first.
-        _frames = _run.CreateHost(focusOnStart: true);
+        // The camera draws after every host frame, as the window does.
+        _frames = _run.CreateHost(focusOnStart: true, timePassed: _ => FrameRun?.Invoke(this));
         Adverts = _frames.Adverts!;
         Host = new HeadlessHost(_frames);
     }

@@ -18,6 +18,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private readonly ISoundDevice? _device;
     private readonly HashSet<string> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _playing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _wanted = new(StringComparer.Ordinal);
+    private readonly List<string> _stopping = new();
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private bool _disposed;
 
@@ -65,9 +67,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         if (_device is null || _disposed) return;
         ArgumentNullException.ThrowIfNull(wanted);
-        var volumes = new Dictionary<string, float>(StringComparer.Ordinal);
-        foreach (var request in wanted)
+        // Asked every frame: the scratch collections are kept, and the loop is indexed so that no
+        // enumerator is boxed.
+        Dictionary<string, float> volumes = _wanted;
+        volumes.Clear();
+        for (int i = 0; i < wanted.Count; i++)
         {
+            MusicRequest request = wanted[i];
             if (request.Track is null || !_clips.Contains(request.Track) || !Synth.IsMusic(request.Track))
             {
                 ReportUnknown(request.Track, "music track");
@@ -76,9 +82,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
             // Two sources wanting the same track hear it once, at the louder of their volumes.
             volumes[request.Track] = volumes.TryGetValue(request.Track, out var v) ? MathF.Max(v, request.Volume) : request.Volume;
         }
-        foreach (var track in _playing.Keys.ToList())
+        _stopping.Clear();
+        foreach (string track in _playing.Keys)
         {
-            if (volumes.ContainsKey(track)) continue;
+            if (!volumes.ContainsKey(track)) _stopping.Add(track);
+        }
+        foreach (string track in _stopping)
+        {
             _device.StopTrack(track);
             _playing.Remove(track);
         }

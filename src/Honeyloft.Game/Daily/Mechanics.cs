@@ -17,6 +17,7 @@ public sealed class Mechanics : Behaviour
 {
     private ShownText _collectedText;
     private ShownText _coinsText;
+    private ShownText _pointsText;
 
     /// <summary>Where the shadows lie: the top of the counter.</summary>
     public const float ShadowLine = -447f;
@@ -182,7 +183,7 @@ public sealed class Mechanics : Behaviour
 
         if (Playing)
         {
-            SetPointsText(NumberText.Format(Points));
+            SetPointsText(_pointsText.For(Points, static (points, _) => NumberText.Format(points)));
         }
 
         if (GameOver && !GO)

@@ -131,6 +131,9 @@ public sealed partial class Leaderboards : Behaviour
 
     // ---- per frame ----------------------------------------------------------------------------
 
+    private string? _usernameFor;
+    private string? _usernameText;
+
     protected override void OnFrame()
     {
         NoteKeyAnswers();
@@ -139,7 +142,13 @@ public sealed partial class Leaderboards : Behaviour
             if (Engine.Find("UsernameText")?.Get<TextLabel>() is { } username)
             {
                 string? name = SaveFiles.sf.Name;
-                username.Text = UsernamePrefix + (name is null ? NameBeingAssigned : name.ToUpperInvariant());
+                // Built again only for a new name: the label is refreshed every frame.
+                if (_usernameText is null || !string.Equals(name, _usernameFor, StringComparison.Ordinal))
+                {
+                    _usernameFor = name;
+                    _usernameText = UsernamePrefix + (name is null ? NameBeingAssigned : name.ToUpperInvariant());
+                }
+                username.Text = _usernameText;
             }
             if (!ScoresLoaded)
             {

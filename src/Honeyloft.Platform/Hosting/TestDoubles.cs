@@ -53,12 +53,13 @@ public sealed class SilentAudio : IAudio
 
     public void SetWantedMusic(IReadOnlyList<MusicRequest> wanted)
     {
-        foreach (MusicRequest w in wanted)
+        // Indexed: asked every frame, and a foreach over the interface would box its enumerator.
+        for (int i = 0; i < wanted.Count; i++)
         {
             bool was = false;
             foreach (MusicRequest m in _music)
             {
-                was |= m.Track == w.Track;
+                was |= m.Track == wanted[i].Track;
             }
             if (!was)
             {

@@ -124,7 +124,11 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that draw in the process's one hidden window, or run the window program. Some of them run the
+/// game in-process, so they never run beside the other game runs (they share its class-wide values).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
 {
     public const string Name = "Window";

@@ -80,7 +80,11 @@ internal sealed class WindowedGame
         _input.Keys.Clear();
         _input.Keys.AddRange(keys ?? []);
         _input.Characters.Clear();
-        _input.Characters.AddRange(typed.Select(c => (int)c));
+        // A frame without keys allocates nothing, as the window's own does: tests measure that.
+        foreach (char c in typed)
+        {
+            _input.Characters.Add(c);
+        }
         long before = Engine.FrameCount;
         // As the window does while the player is elsewhere: no input, no game frames.
         _host.Held = Lifecycle.Away;
