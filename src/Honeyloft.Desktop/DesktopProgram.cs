@@ -45,6 +45,11 @@ public static class DesktopProgram
         DesktopGame game;
         try
         {
+            if (!options.Headless)
+            {
+                // Found and drawn while the game and the window start; the first label takes it.
+                Text.FontAtlas.Prepare(settings.FontPath);
+            }
             game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless, warnings: log.Warnings);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")

@@ -28,6 +28,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Action<string> _log;
     private readonly SceneRenderer _renderer;
     private readonly CanvasPresenter _presenter;
+    private readonly WindowIcon _icon;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
@@ -48,6 +49,9 @@ internal sealed class GameWindow : IDisposable
         _options = options;
         _input = new WindowInput { FixedStep = options.FixedStep };
         _log = log;
+        // The font's glyphs and the icon are drawn on other threads while the window opens.
+        Text.FontAtlas.Prepare(fontPath);
+        _icon = WindowIcon.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
         // so the game would never hear that it was paused, nor save, and the music would starve.
@@ -63,7 +67,6 @@ internal sealed class GameWindow : IDisposable
         _notes = new WindowNotes(fontPath, log);
         _presenter = new CanvasPresenter(_renderer);
         _renderer.DrawPicturesInBackground();
-        WindowIcon.Apply();
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -95,6 +98,7 @@ internal sealed class GameWindow : IDisposable
         double deadline = previous;
         while (!Raylib.WindowShouldClose())
         {
+            _icon.ApplyIfDrawn();
             // Time.
             double now = _clock.Elapsed.TotalSeconds;
             double real = Math.Min(now - previous, 0.1);

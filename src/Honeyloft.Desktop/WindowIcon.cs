@@ -1,17 +1,42 @@
 using Honeyloft.Desktop.Art;
+using Honeyloft.Game.Data;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop;
 
-/// <summary>The window's icon: one of the game's own cakes.</summary>
-internal static class WindowIcon
+/// <summary>
+/// The window's icon: one of the game's own cakes. It is drawn on a background thread, so the first
+/// frame does not wait for it, and set on the window once drawn.
+/// </summary>
+internal sealed class WindowIcon
 {
-    public static void Apply()
+    private Task<Image>? _drawing;
+
+    private WindowIcon(Task<Image> drawing)
     {
-        Image icon = SpriteArt.Render("Sprites/Cakes", 0);
+        _drawing = drawing;
+    }
+
+    public static WindowIcon Start() => new(Task.Run(() =>
+    {
+        Image icon = SpriteArt.Render(Sheets.Cakes, 0);
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageResize(ref icon, 64, 64);
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        return icon;
+    }));
+
+    /// <summary>Sets the icon once it is drawn; the window calls it every frame, on its own thread.</summary>
+    public void ApplyIfDrawn()
+    {
+        if (_drawing is not { IsCompleted: true } drawn)
+        {
+            return;
+        }
+        _drawing = null;
+        if (drawn.IsCompletedSuccessfully)
+        {
+            Raylib.SetWindowIcon(drawn.Result);
+            Raylib.UnloadImage(drawn.Result);
+        }
     }
 }

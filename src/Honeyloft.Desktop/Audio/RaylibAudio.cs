@@ -3,8 +3,11 @@ using Honeyloft.Platform.Services;
 namespace Honeyloft.Desktop.Audio;
 
 /// <summary>
-/// The game's sound output. All clips are synthesised once at start-up. Without a sound device
-/// the game runs silent: one log line says so and every call does nothing.
+/// The game's sound output. The clips are synthesised on a background thread from the start, so the
+/// window opens without waiting for them; each is handed to the device once made. A sound asked for
+/// before it is made is made at once (a moment's wait, never silence); music waits for its track and
+/// starts as soon as it is there. Without a sound device the game runs silent: one log line says so
+/// and every call does nothing.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -16,21 +19,31 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     private readonly ILog _log;
     private readonly ISoundDevice? _device;
+    private readonly Dictionary<string, Lazy<short[]>> _making = new(StringComparer.Ordinal);
     private readonly HashSet<string> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _playing = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _wanted = new(StringComparer.Ordinal);
     private readonly List<string> _stopping = new();
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
-    private bool _disposed;
+    private readonly Thread? _maker;
+    private volatile bool _disposed;
 
     public RaylibAudio(ILog log) : this(log, new RaylibSoundDevice())
     {
     }
 
-    internal RaylibAudio(ILog log, ISoundDevice device)
+    internal RaylibAudio(ILog log, ISoundDevice device) : this(log, device, clip => Synth.Render(clip, SampleRate))
+    {
+    }
+
+    /// <param name="log">Where the one line about a missing device goes.</param>
+    /// <param name="device">The sound output.</param>
+    /// <param name="render">Synthesises a clip (tests hold it back to see that nothing waits for it).</param>
+    internal RaylibAudio(ILog log, ISoundDevice device, Func<string, short[]> render)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(render);
         _log = log;
         if (!device.Open())
         {
@@ -38,13 +51,31 @@ public sealed class RaylibAudio : IAudio, IDisposable
             return;
         }
         _device = device;
-        foreach (var clip in Synth.Clips)
+        foreach (string clip in Synth.Clips)
         {
-            var pcm = Synth.Render(clip, SampleRate);
-            if (Synth.IsMusic(clip)) device.LoadTrack(clip, pcm, SampleRate);
-            else device.LoadClip(clip, pcm, SampleRate);
-            _clips.Add(clip);
+            _making[clip] = new Lazy<short[]>(() => render(clip), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        // The sound effects come first: the music is the longest to make, and may start a moment late.
+        _maker = new Thread(() =>
+        {
+            foreach (string clip in Synth.Clips)
+            {
+                if (_disposed)
+                {
+                    return;
+                }
+                _ = _making[clip].Value;
+            }
+        })
+        { IsBackground = true, Name = "Sound synthesis", Priority = ThreadPriority.BelowNormal };
+        _maker.Start();
+    }
+
+    /// <summary>Waits until every clip is made and handed to the device (tests).</summary>
+    internal void WaitForClips()
+    {
+        _maker?.Join();
+        LoadMade();
     }
 
     internal const int SampleRate = 44100;
@@ -55,11 +86,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void PlayOneShot(string clip, float volume)
     {
         if (_device is null || _disposed) return;
-        if (clip is null || !_clips.Contains(clip) || Synth.IsMusic(clip))
+        if (clip is null || !_making.ContainsKey(clip) || Synth.IsMusic(clip))
         {
             ReportUnknown(clip, "sound");
             return;
         }
+        Load(clip);
         _device.PlayClip(clip, DeviceVolume(volume));
     }
 
@@ -74,11 +106,17 @@ public sealed class RaylibAudio : IAudio, IDisposable
         for (int i = 0; i < wanted.Count; i++)
         {
             MusicRequest request = wanted[i];
-            if (request.Track is null || !_clips.Contains(request.Track) || !Synth.IsMusic(request.Track))
+            if (request.Track is null || !_making.ContainsKey(request.Track) || !Synth.IsMusic(request.Track))
             {
                 ReportUnknown(request.Track, "music track");
                 continue;
             }
+            if (!_clips.Contains(request.Track) && !_making[request.Track].IsValueCreated)
+            {
+                // Still being made: it starts in the first frame after.
+                continue;
+            }
+            Load(request.Track);
             // Two sources wanting the same track hear it once, at the louder of their volumes.
             volumes[request.Track] = volumes.TryGetValue(request.Track, out var v) ? MathF.Max(v, request.Volume) : request.Volume;
         }
@@ -112,7 +150,27 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Update()
     {
         if (_device is null || _disposed) return;
+        LoadMade();
         _device.Update();
+    }
+
+    /// <summary>Hands every clip made so far to the device.</summary>
+    private void LoadMade()
+    {
+        if (_device is null || _disposed || _clips.Count == _making.Count) return;
+        foreach (KeyValuePair<string, Lazy<short[]>> made in _making)
+        {
+            if (made.Value.IsValueCreated) Load(made.Key);
+        }
+    }
+
+    /// <summary>Hands a clip to the device, making it first if the background has not yet.</summary>
+    private void Load(string clip)
+    {
+        if (_device is null || !_clips.Add(clip)) return;
+        short[] pcm = _making[clip].Value;
+        if (Synth.IsMusic(clip)) _device.LoadTrack(clip, pcm, SampleRate);
+        else _device.LoadClip(clip, pcm, SampleRate);
     }
 
     public void Dispose()

@@ -21,39 +21,52 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>No row of the canvas holds more characters than this, so none is measured.</summary>
     private const int OneLineMaxChars = 256;
 
-    private const int EllipsisCodepoint = 0x2026;
-    private readonly Font _font;
-    private readonly bool _ownsFont;
     private readonly List<string> _lines = new();
     private readonly StringBuilder _line = new();
-    private readonly string _ellipsis;
+    private string _ellipsis = "...";
     private readonly TextLayout _scratch = new();
+    private readonly Action<string> _log;
+    private Task<FontAtlas?>? _atlas;
+    private Font _font;
+    private bool _ownsFont;
 
+    /// <summary>Takes the font the program started making (<see cref="FontAtlas.Prepare"/>), or starts it.</summary>
     public TextRenderer(string? configuredFont, Action<string> log)
     {
-        string? path = FontLocator.Find(configuredFont);
-        if (path is not null)
-        {
-            // Latin-1 and Latin Extended-A, so names such as ZOË or ŁUKASZ draw as typed.
-            int[] codepoints = Enumerable.Range(32, 383 - 32 + 1).Where(c => c is < 127 or > 159).Append(EllipsisCodepoint).ToArray();
-            _font = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
-            _ownsFont = _font.Texture.Id != 0;
-        }
-        if (!_ownsFont)
-        {
-            log("No TrueType font found; using the built-in font.");
-            _font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
-        // A font without the ellipsis draws a question mark in its place; three dots read the same.
-        _ellipsis = Raylib.GetGlyphInfo(_font, EllipsisCodepoint).Value == EllipsisCodepoint ? "\u2026" : "...";
+        _log = log;
+        _atlas = FontAtlas.Take(configuredFont);
     }
 
-    public Font Font => _font;
+    /// <summary>The label font; the first text drawn waits for the atlas if it is not made yet.</summary>
+    public Font Font
+    {
+        get
+        {
+            if (_atlas is not null)
+            {
+                Finish();
+            }
+            return _font;
+        }
+    }
+
+    private void Finish()
+    {
+        FontAtlas? made = _atlas!.GetAwaiter().GetResult();
+        _atlas = null;
+        if (made is null)
+        {
+            _log("No TrueType font found; using the built-in font.");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        _font = made.Upload();
+        _ownsFont = true;
+        Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        // A font without the ellipsis draws a question mark in its place; three dots read the same.
+        _ellipsis = Raylib.GetGlyphInfo(_font, FontAtlas.EllipsisCodepoint).Value == FontAtlas.EllipsisCodepoint ? "\u2026" : "...";
+    }
 
     /// <summary>Draws text in a box centred at a point of the render target (pixels, y down).</summary>
     public void Draw(string text, Vector2 centre, Vector2 box, float wantedSize, TextAlign align, Color color, bool outline, bool oneLine = false)
@@ -72,6 +85,8 @@ internal sealed class TextRenderer : IDisposable
     /// </summary>
     public void Layout(TextLayout into, string text, float wantedSize, Vector2 box, bool oneLine = false)
     {
+        // The font decides the measures and the ellipsis; the first layout waits for it.
+        _ = Font;
         float size = wantedSize;
         if (oneLine)
         {
@@ -103,7 +118,7 @@ internal sealed class TextRenderer : IDisposable
         foreach (string line in _lines)
         {
             into.Lines.Add(line);
-            into.Widths.Add(Raylib.MeasureTextEx(_font, line, size, Spacing).X);
+            into.Widths.Add(Raylib.MeasureTextEx(Font, line, size, Spacing).X);
         }
     }
 
@@ -125,12 +140,12 @@ internal sealed class TextRenderer : IDisposable
                     {
                         if (dx != 0 || dy != 0)
                         {
-                            Raylib.DrawTextEx(_font, line, new Vector2(x + dx * o, y + dy * o), size, Spacing, shade);
+                            Raylib.DrawTextEx(Font, line, new Vector2(x + dx * o, y + dy * o), size, Spacing, shade);
                         }
                     }
                 }
             }
-            Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, Spacing, color);
+            Raylib.DrawTextEx(Font, line, new Vector2(x, y), size, Spacing, color);
             y += size * LineGap;
         }
     }
@@ -174,7 +189,7 @@ internal sealed class TextRenderer : IDisposable
         _ => centre.X - width / 2f,
     };
 
-    public float Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing).X;
+    public float Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing).X;
 
     /// <summary>
     /// The longest start of <paramref name="text"/> that fits <paramref name="width"/> with
@@ -227,7 +242,7 @@ internal sealed class TextRenderer : IDisposable
         float w = 0;
         foreach (string l in _lines)
         {
-            w = MathF.Max(w, Raylib.MeasureTextEx(_font, l, size, Spacing).X);
+            w = MathF.Max(w, Raylib.MeasureTextEx(Font, l, size, Spacing).X);
         }
         return w;
     }
@@ -241,7 +256,7 @@ internal sealed class TextRenderer : IDisposable
             foreach (string word in paragraph.Split(' '))
             {
                 string candidate = _line.Length == 0 ? word : _line + " " + word;
-                if (_line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, size, Spacing).X > width)
+                if (_line.Length > 0 && Raylib.MeasureTextEx(Font, candidate, size, Spacing).X > width)
                 {
                     _lines.Add(_line.ToString());
                     _line.Clear();
@@ -262,6 +277,11 @@ internal sealed class TextRenderer : IDisposable
         if (_ownsFont)
         {
             Raylib.UnloadFont(_font);
+        }
+        else if (_atlas is { IsCompletedSuccessfully: true } unused)
+        {
+            // Made but never drawn with; one still being made is not waited for.
+            unused.Result?.Free();
         }
     }
 }

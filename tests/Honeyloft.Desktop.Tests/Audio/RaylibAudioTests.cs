@@ -31,6 +31,7 @@ public class RaylibAudioTests
         var device = new Device(true);
         var log = new Log();
         var audio = new RaylibAudio(log, device);
+        audio.WaitForClips();
         device.Calls.Clear();
         return (audio, device, log);
     }
@@ -65,13 +66,38 @@ public class RaylibAudioTests
     }
 
     [Fact]
-    public void All_clips_are_synthesised_at_start_up_with_the_music_as_a_stream()
+    public void All_clips_are_synthesised_in_the_background_with_the_music_as_a_stream()
     {
         var device = new Device(true);
         using var audio = new RaylibAudio(new Log(), device);
+        audio.WaitForClips();
         Assert.Equal(
             ["open", "clip Click pcm 44100", "clip Purchase pcm 44100", "clip Bell pcm 44100", "clip Pop pcm 44100", "clip Tap pcm 44100", "track Music pcm 44100"],
             device.Calls);
+    }
+
+    [Fact]
+    public async Task The_start_does_not_wait_for_the_music_a_sound_asked_for_early_plays_and_the_music_starts_once_made()
+    {
+        using var musicMay = new ManualResetEventSlim();
+        var device = new Device(true);
+        short[] Render(string clip)
+        {
+            if (clip == "Music") musicMay.Wait(TimeSpan.FromSeconds(30));
+            return [1, 2, 3];
+        }
+        using RaylibAudio audio = await Task.Run(() => new RaylibAudio(new Log(), device, Render)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        audio.PlayOneShot("Bell", 1);
+        audio.SetWantedMusic([new MusicRequest("Music", 1)]);
+        audio.Update();
+        Assert.Contains("play Bell 0.6", device.Calls);
+        Assert.DoesNotContain("start Music", device.Calls);
+
+        musicMay.Set();
+        audio.WaitForClips();
+        audio.SetWantedMusic([new MusicRequest("Music", 1)]);
+        Assert.Equal(["track Music pcm 44100", "volume Music 0.6", "start Music"], device.Calls.Where(c => c.Contains("Music", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Text;
+
+/// <summary>
+/// The label font's glyphs, found and drawn into an atlas image on a background thread from the moment
+/// the program starts, while the window opens; only the atlas's upload to the graphics card waits for
+/// the window. Nothing here touches the graphics context.
+/// </summary>
+internal sealed unsafe class FontAtlas
+{
+    /// <summary>Pixel size the glyphs are drawn at; labels are drawn smaller from it, through mipmaps.</summary>
+    public const int BaseSize = 96;
+
+    /// <summary>The ellipsis that ends a one-line label cut short.</summary>
+    public const int EllipsisCodepoint = 0x2026;
+
+    private const int Padding = 4;
+
+    private static readonly ConcurrentDictionary<string, Task<FontAtlas?>> Started = new(StringComparer.Ordinal);
+
+    private FontAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        Glyphs = glyphs;
+        Recs = recs;
+        Count = count;
+        Atlas = atlas;
+    }
+
+    public GlyphInfo* Glyphs { get; }
+
+    public Rectangle* Recs { get; }
+
+    public int Count { get; }
+
+    public Image Atlas { get; }
+
+    /// <summary>Starts making the atlas for the configured font (or the system's), if not already started.</summary>
+    public static void Prepare(string? configuredFont) => Started.GetOrAdd(configuredFont ?? string.Empty, Start);
+
+    /// <summary>The atlas started for the font (started now if it was not); null when no TrueType font was found.</summary>
+    public static Task<FontAtlas?> Take(string? configuredFont) =>
+        Started.TryRemove(configuredFont ?? string.Empty, out Task<FontAtlas?>? task) ? task : Start(configuredFont ?? string.Empty);
+
+    private static Task<FontAtlas?> Start(string configured) => Task.Run(() => Make(configured.Length == 0 ? null : configured));
+
+    private static FontAtlas? Make(string? configured)
+    {
+        string? path = FontLocator.Find(configured);
+        if (path is null)
+        {
+            return null;
+        }
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        // Latin-1 and Latin Extended-A, so names such as ZOË or ŁUKASZ draw as typed.
+        int[] codepoints = Enumerable.Range(32, 383 - 32 + 1).Where(c => c is < 127 or > 159).Append(EllipsisCodepoint).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        return new FontAtlas(glyphs, recs, codepoints.Length, atlas);
+    }
+
+    /// <summary>The font, its atlas uploaded (call on the window's thread); the caller unloads it.</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = Count,
+            GlyphPadding = Padding,
+            Recs = Recs,
+            Glyphs = Glyphs,
+            Texture = Raylib.LoadTextureFromImage(Atlas),
+        };
+        Raylib.UnloadImage(Atlas);
+        return font;
+    }
+
+    /// <summary>Frees an atlas that was never uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Atlas);
+        Raylib.UnloadFontData(Glyphs, Count);
+        Raylib.MemFree(Recs);
+    }
+}
