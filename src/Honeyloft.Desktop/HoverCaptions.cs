@@ -1,6 +1,7 @@
 using System.Numerics;
 using Honeyloft.Game.Elements;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
 
 namespace Honeyloft.Desktop;
 
@@ -22,7 +23,7 @@ public static class HoverCaptions
         {
             return null;
         }
-        float half = target.Get<Honeyloft.Platform.Components.Image>()?.Size.Y / 2 ?? 37;
+        float half = target.Get<Image>()?.Size.Y / 2 ?? 37;
         return (text, new Vector2(target.WorldPosition.X, target.WorldPosition.Y - half));
     }
 

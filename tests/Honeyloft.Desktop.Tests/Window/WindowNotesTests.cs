@@ -36,6 +36,17 @@ public class WindowNotesTests
     }
 
     [Fact]
+    public void A_link_under_the_name_panel_has_no_caption()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        game.Click(game.Find("ChangeNameButton")!);
+        game.Frames(2);
+        Assert.NotNull(game.Find("NameEnter"));
+        GameObject b = game.Find("SiteButton")!;
+        Assert.Null(HoverCaptions.At(game.Engine, new Vector2(b.WorldPosition.X, b.WorldPosition.Y)));
+    }
+
+    [Fact]
     public void A_caption_shows_once_the_mouse_rests_on_a_link_and_goes_with_a_press_or_when_the_mouse_leaves()
     {
         WindowedGame game = WindowedGame.Start("Main Menu");
