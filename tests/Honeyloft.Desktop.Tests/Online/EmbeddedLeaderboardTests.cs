@@ -39,6 +39,23 @@ public class EmbeddedLeaderboardTests
     }
 
     [Fact]
+    public void A_key_set_without_an_address_is_not_given_to_the_folders_own_board_and_the_log_says_so()
+    {
+        string dir = TempFolder();
+        var settings = new DesktopSettings { Game = new GameSettings { LeaderboardUrl = string.Empty, LeaderboardKey = "SHAREDKEY000" } };
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(settings, dir, log))
+        {
+            game.WaitForIdentity();
+        }
+
+        Assert.NotEqual("SHAREDKEY000", File.ReadAllText(Path.Combine(dir, BoardFolder.KeyFile)));
+        string line = Assert.Single(log.Lines);
+        Assert.StartsWith("A leaderboard key is set but no leaderboard address, so the key is not used", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("SHAREDKEY000", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Two_games_with_their_own_data_folders_at_the_same_time_each_play_on_a_board_of_their_own()
     {
         string first = TempFolder();
