@@ -7,7 +7,8 @@ public sealed class CommandLine
 {
     public const string Usage = """
         Usage: honeyloft [options]
-          --data-dir DIR      folder for the save file (default: $XDG_DATA_HOME/honeyloft or ~/.local/share/honeyloft)
+          --data-dir DIR      folder for the save file (default: $XDG_DATA_HOME/honeyloft or ~/.local/share/honeyloft;
+                              %APPDATA%\honeyloft on Windows, ~/Library/Application Support/honeyloft on macOS)
           --settings FILE     build settings JSON (default: honeyloft.settings.json beside the program)
           --scene NAME        go straight to a screen once the game has started (e.g. "Main Menu", Level, Daily)
           --frames N          quit through the normal quit path after N frames
@@ -16,6 +17,7 @@ public sealed class CommandLine
           --fixed-step        every frame is exactly 1/60 s of game time
           --headless          no window, no sound (runs --frames frames, or until interrupted)
           --verbose           show the game's log on the terminal too (it always goes to honeyloft.log in the data folder)
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -40,6 +42,8 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
     /// <summary>Reads the options; a bad option or value throws <see cref="CommandLineException"/>.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +63,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }

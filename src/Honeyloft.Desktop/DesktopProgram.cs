@@ -27,6 +27,11 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("honeyloft " + GameVersion.Text);
+            return 0;
+        }
 
         DesktopSettings settings;
         FolderFiles files;

@@ -20,7 +20,25 @@ public sealed class DesktopSettings
     /// <summary>A TrueType font to use instead of the one found on the system.</summary>
     public string? FontPath { get; set; }
 
-    public static string DefaultPath() => Path.Combine(AppContext.BaseDirectory, FileName);
+    public static string DefaultPath() => DefaultPath(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The settings file for a program in that folder: beside it, except inside a macOS application bundle,
+    /// where the program lives in Contents/MacOS and the files it reads in Contents/Resources.
+    /// </summary>
+    public static string DefaultPath(string programFolder)
+    {
+        ArgumentNullException.ThrowIfNull(programFolder);
+        string folder = Path.TrimEndingDirectorySeparator(programFolder);
+        string? contents = Path.GetDirectoryName(folder);
+        string? bundle = contents is null ? null : Path.GetDirectoryName(contents);
+        if (Path.GetFileName(folder) == "MacOS" && Path.GetFileName(contents) == "Contents"
+            && bundle is not null && bundle.EndsWith(".app", StringComparison.OrdinalIgnoreCase))
+        {
+            return Path.Combine(contents!, "Resources", FileName);
+        }
+        return Path.Combine(folder, FileName);
+    }
 
     /// <summary>Reads the settings; a missing default file gives the defaults, a broken one is an error.</summary>
     public static DesktopSettings Load(string? path, Func<string, string?> environment)

@@ -1,12 +1,11 @@
 using Honeyloft.Desktop.Art;
-using Honeyloft.Game.Data;
 using Raylib_cs;
 
 namespace Honeyloft.Desktop;
 
 /// <summary>
-/// The window's icon: one of the game's own cakes. It is drawn on a background thread, so the first
-/// frame does not wait for it, and set on the window once drawn.
+/// The window's icon: the game's own, as the desktop packages carry it. It is drawn on a background
+/// thread, so the first frame does not wait for it, and set on the window once drawn.
 /// </summary>
 internal sealed class WindowIcon
 {
@@ -17,13 +16,7 @@ internal sealed class WindowIcon
         _drawing = drawing;
     }
 
-    public static WindowIcon Start() => new(Task.Run(() =>
-    {
-        Image icon = SpriteArt.Render(Sheets.Cakes, 0);
-        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageResize(ref icon, 64, 64);
-        return icon;
-    }));
+    public static WindowIcon Start() => new(Task.Run(() => AppIconArt.Render(64).ToImage()));
 
     /// <summary>Sets the icon once it is drawn; the window calls it every frame, on its own thread.</summary>
     public void ApplyIfDrawn()

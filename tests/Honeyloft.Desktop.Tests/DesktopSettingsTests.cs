@@ -26,6 +26,17 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Null(s.FontPath);
     }
 
+    [Theory]
+    [InlineData("/opt/honeyloft", "/opt/honeyloft/honeyloft.settings.json")]
+    [InlineData("/opt/honeyloft/", "/opt/honeyloft/honeyloft.settings.json")]
+    [InlineData("/Applications/Honeyloft.app/Contents/MacOS/", "/Applications/Honeyloft.app/Contents/Resources/honeyloft.settings.json")]
+    [InlineData("/Users/ann/Downloads/Honeyloft.app/Contents/MacOS", "/Users/ann/Downloads/Honeyloft.app/Contents/Resources/honeyloft.settings.json")]
+    [InlineData("/srv/build/Contents/MacOS/", "/srv/build/Contents/MacOS/honeyloft.settings.json")]
+    public void The_settings_file_is_beside_the_program_or_in_the_resources_of_its_application_bundle(string programFolder, string expected)
+    {
+        Assert.Equal(expected, DesktopSettings.DefaultPath(programFolder));
+    }
+
     [Fact]
     public void A_hand_edited_file_with_comments_trailing_commas_and_any_case_is_read()
     {

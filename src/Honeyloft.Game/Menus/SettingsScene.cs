@@ -27,6 +27,9 @@ internal sealed class SettingsScene : IContentModule
         Toggle(e, card, "RotationButton", Sheets.IconRotate, "SCREEN ROTATION", -70, b => b.RotationButton = true);
         Toggle(e, card, "ColourblindButton", Sheets.IconEye, "COLOUR-BLIND NUMBERS", -210, b => b.ColourblindButton = true);
 
+        // Small print for a player who reports a fault: which release this is.
+        Ui.Label(e, canvas, "VersionText", "VERSION " + GameVersion.Text, 0, -530, 400, 36, 22, Ui.Ink);
+
         Ui.MusicHolder(e, canvas);
     }
 

@@ -47,6 +47,16 @@ public class WindowTests
         Assert.Equal(1f, data.upgradespeed);
     }
 
+    [Fact]
+    public void The_version_option_prints_the_release_version_and_opens_no_window()
+    {
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--version", "--data-dir", "/nonexistent/never-made");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("honeyloft " + Game.GameVersion.Text, r.Output.Trim());
+        Assert.False(Directory.Exists("/nonexistent/never-made"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(false, "--scene", "Main Menu")]

@@ -2,6 +2,7 @@ using System.Reflection;
 using Honeyloft.Game.Elements;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
+using Honeyloft.Platform.Components;
 
 namespace Honeyloft.Game.Tests.Menus;
 
@@ -73,5 +74,17 @@ public sealed class SettingsTests
 
         game.Host.Tap(game.Host.Get("RotationButton"));
         Assert.Equal(ScreenOrientation.AutoRotation, game.Engine.Screen.Orientation);
+    }
+
+    [Fact]
+    public void The_settings_screen_names_the_release_version_of_the_build()
+    {
+        using var game = TestGame.Start("Settings", record: _ => { });
+
+        // Every project of the build takes its version from the same place, this test project too.
+        string built = typeof(SettingsTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameVersion.Text);
+        Assert.Equal(built, GameVersion.Text);
+        Assert.Equal("VERSION " + built, game.Host.Get("VersionText").Require<TextLabel>().Text);
     }
 }
