@@ -11,6 +11,7 @@ public static class DesktopProgram
 {
     public static int Run(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine options;
         try
         {

@@ -1,0 +1,214 @@
+#!/usr/bin/env bash
+# Checks the packages in a folder the way a player would meet them. The Linux tarball is unpacked
+# into an empty folder and the game run there under a private virtual display, inside a mount
+# namespace in which every .NET installation of this machine is hidden behind an empty folder, so a
+# program that still needed one could not find it. The .deb and, when present, the Windows and macOS
+# archives are checked for the files they must hold.
+#
+# Usage: bash tools/packaging/check.sh [DIST]   (default dist/; needs root for the mount namespace,
+# Xvfb, python3, desktop-file-validate and unzip)
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+dist="$(cd "${1:-$root/dist}" && pwd)"
+passed=0
+failed=0
+ok() { echo "ok    $*"; passed=$((passed + 1)); }
+bad() { echo "FAIL  $*"; failed=$((failed + 1)); }
+check() { local what="$1"; shift; if "$@"; then ok "$what"; else bad "$what"; fi; }
+
+tarball="$(ls "$dist"/honeyloft-*-linux-x64.tar.gz 2>/dev/null | head -n1)"
+[[ -n "$tarball" ]] || { echo "check.sh: no honeyloft-VERSION-linux-x64.tar.gz in $dist" >&2; exit 1; }
+version="$(basename "$tarball")"
+version="${version#honeyloft-}"
+version="${version%-linux-x64.tar.gz}"
+work="$(mktemp -d -t honeyloft-check.XXXXXX)"
+xvfb_pid=""
+cleanup() {
+    [[ -n "$xvfb_pid" ]] && { kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; }
+    rm -rf "$work"
+}
+trap cleanup EXIT
+echo "Honeyloft $version packages in $dist"
+
+icon_sizes=(16 24 32 48 64 128 256 512)
+
+# No runtimeconfig may name a shared framework: a self-contained program lists "includedFrameworks".
+no_shared_framework() {
+    local found=0 f
+    while IFS= read -r -d '' f; do
+        if grep -Eq '"frameworks?"[[:space:]]*:' "$f"; then
+            echo "      $f names a shared framework"
+            found=1
+        fi
+    done < <(find "$1" -name '*.runtimeconfig.json' -print0)
+    [[ "$found" -eq 0 ]]
+}
+
+# ---- the tarball, unpacked into an empty folder -----------------------------------------------------
+mkdir "$work/unpacked"
+tar -C "$work/unpacked" -xzf "$tarball"
+game="$work/unpacked/honeyloft-$version"
+check "tarball holds one folder honeyloft-$version/" test "$(ls "$work/unpacked")" = "honeyloft-$version"
+for f in honeyloft libraylib.so libe_sqlite3.so honeyloft.settings.json README install.sh share/applications/honeyloft.desktop; do
+    check "tarball holds $f" test -f "$game/$f"
+done
+check "the program and install.sh are executable" test -x "$game/honeyloft" -a -x "$game/install.sh"
+for size in "${icon_sizes[@]}"; do
+    check "tarball holds the ${size}x${size} icon" test -s "$game/share/icons/hicolor/${size}x${size}/apps/honeyloft.png"
+done
+check "the desktop entry is valid" desktop-file-validate "$game/share/applications/honeyloft.desktop"
+check "no runtimeconfig in the tarball names a shared framework" no_shared_framework "$game"
+check "the program is native code, not a .NET launcher" bash -c "! ls '$game'/*.dll >/dev/null 2>&1"
+
+# install.sh puts the entry and the icons into a private data home, with this folder in Exec.
+home="$work/home"
+mkdir -p "$home"
+HOME="$home" XDG_DATA_HOME="$home/share" sh "$game/install.sh" >/dev/null
+check "install.sh writes a valid desktop entry that starts this folder's program" bash -c \
+    "desktop-file-validate '$home/share/applications/honeyloft.desktop' && grep -qxF 'Exec=\"$game/honeyloft\"' '$home/share/applications/honeyloft.desktop'"
+check "install.sh puts the icons into the hicolor theme" test -s "$home/share/icons/hicolor/256x256/apps/honeyloft.png"
+HOME="$home" XDG_DATA_HOME="$home/share" sh "$game/install.sh" --uninstall >/dev/null
+check "install.sh --uninstall takes the entry and icons away" bash -c \
+    "test ! -e '$home/share/applications/honeyloft.desktop' && test ! -e '$home/share/icons/hicolor/256x256/apps/honeyloft.png'"
+
+# ---- the game runs where no .NET can be found -------------------------------------------------------
+display=""
+for n in $(seq 310 360); do
+    if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then display=":$n"; break; fi
+done
+[[ -n "$display" ]] || { echo "check.sh: no free X display number" >&2; exit 1; }
+Xvfb "$display" -screen 0 1280x1200x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 100); do
+    [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break
+    sleep 0.05
+done
+
+dotnet_homes=()
+for d in /usr/share/dotnet /usr/lib/dotnet /usr/local/share/dotnet /opt/dotnet "${DOTNET_ROOT:-}" \
+         "$(dirname "$(readlink -f "$(command -v dotnet 2>/dev/null || echo /nonexistent/dotnet)")")"; do
+    [[ -n "$d" && -d "$d" ]] && dotnet_homes+=("$(readlink -f "$d")")
+done
+mkdir -p "$work/empty"
+port="$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
+
+# Runs the unpacked game with every .NET installation hidden; the rest of the arguments are the game's.
+run_without_dotnet() {
+    local mounts="" d
+    for d in "${dotnet_homes[@]}"; do mounts+="mount --bind '$work/empty' '$d' && "; done
+    unshare -m bash -c "${mounts}cd '$game' && \
+        if command -v dotnet >/dev/null 2>&1 && dotnet --info >/dev/null 2>&1; then echo 'a .NET installation is still visible' >&2; exit 97; fi && \
+        exec env -u DOTNET_ROOT -u DOTNET_ROOT_X64 -u XDG_DATA_HOME HOME='$home' DISPLAY='$display' LIBGL_ALWAYS_SOFTWARE=1 \
+            HONEYLOFT_LEADERBOARD_URL='http://127.0.0.1:$port' ./honeyloft \"\$@\"" honeyloft "$@"
+}
+
+rm -rf "$home"
+mkdir -p "$home"
+if run_without_dotnet --frames 30 --screenshot shot.png >"$work/run.out" 2>&1; then
+    ok "./honeyloft --frames 30 --screenshot shot.png runs with no .NET installed"
+else
+    bad "./honeyloft --frames 30 --screenshot shot.png runs with no .NET installed (exit $?)"
+    sed 's/^/      /' "$work/run.out"
+fi
+# Enough different colours that the frame shows a drawn scene, not an empty window.
+not_blank() {
+    python3 - "$1" <<'PY'
+import struct, sys, zlib
+data = open(sys.argv[1], "rb").read()
+assert data[:8] == b"\x89PNG\r\n\x1a\n", "not a PNG"
+pos, idat, header = 8, b"", None
+while pos < len(data):
+    length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+    body = data[pos + 8:pos + 8 + length]
+    if kind == b"IHDR":
+        header = struct.unpack(">IIBBBBB", body)
+    elif kind == b"IDAT":
+        idat += body
+    pos += 12 + length
+width, height, depth, colour = header[:4]
+assert depth == 8 and colour in (2, 6), "unexpected PNG format"
+bpp = 4 if colour == 6 else 3
+raw, stride, prev, seen = zlib.decompress(idat), width * bpp, bytearray(width * bpp), set()
+for y in range(height):
+    f, line = raw[y * (stride + 1)], bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+    for i in range(stride):
+        a = line[i - bpp] if i >= bpp else 0
+        b, c = prev[i], prev[i - bpp] if i >= bpp else 0
+        if f == 1: line[i] = (line[i] + a) & 255
+        elif f == 2: line[i] = (line[i] + b) & 255
+        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
+        elif f == 4:
+            p = a + b - c
+            pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+    prev = line
+    for x in range(0, width, 5):
+        seen.add(bytes(line[x * bpp:x * bpp + 3]))
+print(f"      {width}x{height}, {len(seen)} colours")
+sys.exit(0 if width >= 320 and height >= 320 and len(seen) >= 40 else 1)
+PY
+}
+check "the screenshot shows a drawn scene" not_blank "$game/shot.png"
+check "the save file is in the default data folder" test -s "$home/.local/share/honeyloft/honeyloft-playersavefile.dat"
+check "the program prints its version" bash -c "[[ \"\$(cd '$game' && ./honeyloft --version)\" == 'honeyloft $version' ]]"
+
+# The leaderboard screen starts the board inside the game, on SQLite in the data folder.
+if run_without_dotnet --scene Leaderboards --fixed-step --frames 240 >"$work/board.out" 2>&1 \
+    && test -s "$home/.local/share/honeyloft/leaderboard.db" && test -s "$home/.local/share/honeyloft/leaderboard.key"; then
+    ok "the leaderboard inside the game starts and keeps its board in the data folder"
+else
+    bad "the leaderboard inside the game starts and keeps its board in the data folder"
+    sed 's/^/      /' "$work/board.out"
+fi
+
+# ---- the Debian package -----------------------------------------------------------------------------
+deb="$dist/honeyloft_${version}_amd64.deb"
+if [[ -f "$deb" ]]; then
+    dpkg-deb -c "$deb" | awk '{ print $6 }' > "$work/deb.list"
+    for f in ./usr/lib/honeyloft/honeyloft ./usr/lib/honeyloft/libraylib.so ./usr/lib/honeyloft/libe_sqlite3.so \
+             ./usr/lib/honeyloft/honeyloft.settings.json ./usr/bin/honeyloft ./usr/share/applications/honeyloft.desktop; do
+        check ".deb holds $f" grep -qxF "$f" "$work/deb.list"
+    done
+    for size in "${icon_sizes[@]}"; do
+        check ".deb holds the ${size}x${size} icon" grep -qxF "./usr/share/icons/hicolor/${size}x${size}/apps/honeyloft.png" "$work/deb.list"
+    done
+    depends="$(dpkg-deb -f "$deb" Depends)"
+    check ".deb depends on libc6, libicu and the GL driver" bash -c \
+        "grep -q 'libc6' <<<'$depends' && grep -q 'libicu' <<<'$depends' && grep -q 'libgl1-mesa-dri' <<<'$depends'"
+    check ".deb depends on nothing from .NET" bash -c "! grep -qiE 'dotnet|aspnetcore|netcore' <<<'$depends'"
+    mkdir "$work/deb"
+    dpkg-deb -x "$deb" "$work/deb"
+    check ".deb's desktop entry is valid" desktop-file-validate "$work/deb/usr/share/applications/honeyloft.desktop"
+    check "no runtimeconfig in the .deb names a shared framework" no_shared_framework "$work/deb"
+else
+    bad ".deb $deb is there"
+fi
+
+# ---- Windows and macOS archives, when built -----------------------------------------------------------
+holds() { unzip -Z1 "$1" | grep -qxF "$2"; }
+win="$dist/honeyloft-$version-win-x64.zip"
+if [[ -f "$win" ]]; then
+    for f in honeyloft.exe raylib.dll e_sqlite3.dll honeyloft.settings.json README.txt; do
+        check "Windows zip holds honeyloft-$version/$f" holds "$win" "honeyloft-$version/$f"
+    done
+    check "no runtimeconfig in the Windows zip" bash -c "! unzip -Z1 '$win' | grep -q 'runtimeconfig.json'"
+fi
+for arch in arm64 x64; do
+    mac="$dist/honeyloft-$version-osx-$arch.zip"
+    [[ -f "$mac" ]] || continue
+    for f in Honeyloft.app/Contents/Info.plist Honeyloft.app/Contents/MacOS/honeyloft Honeyloft.app/Contents/MacOS/libraylib.dylib \
+             Honeyloft.app/Contents/Resources/honeyloft.icns Honeyloft.app/Contents/Resources/honeyloft.settings.json README.txt; do
+        check "macOS $arch zip holds $f" holds "$mac" "$f"
+    done
+    check "macOS $arch program is executable in the zip" bash -c \
+        "unzip -Z '$mac' Honeyloft.app/Contents/MacOS/honeyloft | grep -q '^-rwx'"
+    check "macOS $arch Info.plist names the program, the icon and version $version" bash -c \
+        "unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleExecutable</key><string>honeyloft</string>' && \
+         unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleIconFile</key><string>honeyloft.icns</string>' && \
+         unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleShortVersionString</key><string>$version</string>'"
+    check "no runtimeconfig in the macOS $arch zip" bash -c "! unzip -Z1 '$mac' | grep -q 'runtimeconfig.json'"
+done
+
+echo "package checks: $passed passed, $failed failed"
+[[ "$failed" -eq 0 ]]
