@@ -21,14 +21,14 @@ internal static class AppIconArt
         var bottom = Rgba.Hex(0xF39A1C);
         using (c.Push(0, 0, size / Grid))
         {
-            c.Fill(S.Rect(2, 2, 60, 60, 14), rim);
-            c.Fill(S.Rect(3.5f, 3.5f, 57, 57, 12.5f), (_, y) => top.Mix(bottom, Math.Clamp((y - 4) / 56, 0, 1)));
+            c.Fill(Shapes.Rect(2, 2, 60, 60, 14), rim);
+            c.Fill(Shapes.Rect(3.5f, 3.5f, 57, 57, 12.5f), (_, y) => top.Mix(bottom, Math.Clamp((y - 4) / 56, 0, 1)));
             // A faint honeycomb behind the cake, as on the splash; too fine to draw on the smallest sizes.
             if (size >= 48)
             {
                 foreach (var (x, y) in new (float, float)[] { (13, 16), (22, 11), (51, 16), (42, 11) })
                 {
-                    c.Fill(S.Regular(x, y, 5.5f, 6, 0), Rgba.White.WithAlpha(0.28f));
+                    c.Fill(Shapes.Regular(x, y, 5.5f, 6, 0), Rgba.White.WithAlpha(0.28f));
                 }
             }
         }
