@@ -39,13 +39,14 @@ public sealed class DesktopGame : IDisposable
     /// <summary>
     /// Builds the services and starts the game; <paramref name="withSound"/> false runs silent. The game
     /// writes to <paramref name="log"/>; the program's own warnings go to <paramref name="warnings"/>
-    /// (the same log when none is given).
+    /// (the same log when none is given). With <paramref name="deferBoard"/> the built-in board starts
+    /// only at <see cref="StartBoard"/>.
     /// </summary>
-    public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound, ILog? warnings = null)
+    public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound, ILog? warnings = null, bool deferBoard = false)
     {
         warnings ??= log;
         GameSettings game = settings.Game;
-        EmbeddedLeaderboard? embedded = EmbeddedLeaderboard.Prepare(game, files.DataFolder, warnings);
+        EmbeddedLeaderboard? embedded = EmbeddedLeaderboard.Prepare(game, files.DataFolder, warnings, deferBoard);
 
         GameRun run;
         try
@@ -70,6 +71,9 @@ public sealed class DesktopGame : IDisposable
         run.Engine.HandlerFault = e => warnings.Write("Fault in game code: " + e);
         return new DesktopGame(run, embedded);
     }
+
+    /// <summary>Starts the built-in board if its start was deferred (see <see cref="Create"/>).</summary>
+    public void StartBoard() => _embedded?.Begin();
 
     public void Dispose()
     {

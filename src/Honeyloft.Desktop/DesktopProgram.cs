@@ -51,12 +51,13 @@ public static class DesktopProgram
         DesktopGame game;
         try
         {
-            if (!options.Headless)
+            if (!options.Headless && options.Scene is not null)
             {
-                // Found and drawn while the game and the window start; the first label takes it.
+                // A screen with labels comes first: the font is found and drawn while the game and the
+                // window start. The splash has none, and the window starts the font behind it.
                 Text.FontAtlas.Prepare(settings.FontPath);
             }
-            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless, warnings: log.Warnings);
+            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless, warnings: log.Warnings, deferBoard: !options.Headless);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
@@ -85,6 +86,8 @@ public static class DesktopProgram
                 {
                     browser.Failed += window.NoteBrowserFailure;
                 }
+                // The start does not wait for the web service, nor does a run that ends at once.
+                window.FirstFrameShown = game.StartBoard;
                 window.Run();
             }
         }

@@ -29,6 +29,8 @@ internal sealed class GameWindow : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly CanvasPresenter _presenter;
     private readonly WindowIcon _icon;
+    private readonly string? _fontPath;
+    private bool _shown;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input;
     private readonly WindowLifecycle _lifecycle = new();
@@ -49,8 +51,8 @@ internal sealed class GameWindow : IDisposable
         _options = options;
         _input = new WindowInput { FixedStep = options.FixedStep };
         _log = log;
-        // The font's glyphs and the icon are drawn on other threads while the window opens.
-        Text.FontAtlas.Prepare(fontPath);
+        // The icon is drawn on another thread while the window opens.
+        _fontPath = fontPath;
         _icon = WindowIcon.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
@@ -66,7 +68,6 @@ internal sealed class GameWindow : IDisposable
         _renderer = new SceneRenderer(fontPath, log);
         _notes = new WindowNotes(fontPath, log);
         _presenter = new CanvasPresenter(_renderer);
-        _renderer.DrawPicturesInBackground();
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -85,6 +86,9 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
     public Action? AfterFrame { get; set; }
+
+    /// <summary>Called once, when the first frame has been shown and the next is due.</summary>
+    public Action? FirstFrameShown { get; set; }
 
     /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
     public bool Away => _lifecycle.Away;
@@ -132,6 +136,15 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
             Pace(ref deadline);
+            if (!_shown)
+            {
+                // The first frame is on the screen: what the start put off begins now. The pictures
+                // are drawn ahead of need from here; one needed before its turn is drawn at once.
+                _shown = true;
+                _renderer.DrawPicturesInBackground();
+                Text.FontAtlas.Prepare(_fontPath);
+                FirstFrameShown?.Invoke();
+            }
         }
         if (_options.Screenshot is { } file)
         {

@@ -28,12 +28,24 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    private readonly TaskCompletionSource _begin = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private LeaderboardHost? _host;
 
-    private EmbeddedLeaderboard()
+    private EmbeddedLeaderboard(bool deferStart)
     {
         Ready = Task.CompletedTask;
+        if (!deferStart)
+        {
+            _begin.SetResult();
+        }
     }
+
+    /// <summary>
+    /// Lets a board prepared with its start deferred start now. The window defers it until its first
+    /// frame is shown: loading the web service would otherwise compete with the first frame, and a run
+    /// that ends at once never pays for it.
+    /// </summary>
+    public void Begin() => _begin.TrySetResult();
 
     /// <summary>
     /// Completes when the board answers (this one, or one that already ran). The data folder's own board
@@ -49,12 +61,16 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
     /// Settles the leaderboard address and key of <paramref name="game"/> and starts the board the game
     /// hosts, if any. Returns null when the game hosts none.
     /// </summary>
-    public static EmbeddedLeaderboard? Prepare(GameSettings game, string dataFolder, ILog log)
+    /// <param name="game">The settings whose address and key are settled.</param>
+    /// <param name="dataFolder">The player's data folder, which holds the board's files.</param>
+    /// <param name="log">Where what goes wrong is written.</param>
+    /// <param name="deferStart">Start the board only at <see cref="Begin"/>; requests wait for it meanwhile.</param>
+    public static EmbeddedLeaderboard? Prepare(GameSettings game, string dataFolder, ILog log, bool deferStart = false)
     {
         var folder = new BoardFolder(dataFolder);
         if (string.IsNullOrWhiteSpace(game.LeaderboardUrl))
         {
-            return PrepareOwn(game, folder, log);
+            return PrepareOwn(game, folder, log, deferStart);
         }
         if (!IsLoopback(game.LeaderboardUrl))
         {
@@ -78,12 +94,12 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
             game.LeaderboardKey = kept ?? BoardFolder.NewKey();
             game.LeaderboardKeySetting = "the key file " + folder.KeyPath;
         }
-        var board = new EmbeddedLeaderboard();
+        var board = new EmbeddedLeaderboard(deferStart);
         board.Ready = board.StartAtSetAddressAsync(game.LeaderboardUrl, folder, game.LeaderboardKey, newKey, log);
         return board;
     }
 
-    private static EmbeddedLeaderboard? PrepareOwn(GameSettings game, BoardFolder folder, ILog log)
+    private static EmbeddedLeaderboard? PrepareOwn(GameSettings game, BoardFolder folder, ILog log, bool deferStart)
     {
         if (!string.IsNullOrEmpty(game.LeaderboardKey))
         {
@@ -121,7 +137,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         }
         game.LeaderboardUrl = LoopbackUrl(port);
 
-        var board = new EmbeddedLeaderboard();
+        var board = new EmbeddedLeaderboard(deferStart);
         board.Ready = board.StartOwnAsync(game.LeaderboardUrl, folder, key, kept is null, port == keptPort ? null : port, log);
         return board;
     }
@@ -144,6 +160,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
             log.Write(Off + "Its files cannot be created in " + folder.Folder + " (" + e.Message.TrimEnd('.') + ").");
             throw;
         }
+        await _begin.Task.ConfigureAwait(false);
         await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
     });
 
@@ -177,6 +194,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         }
         try
         {
+            await _begin.Task.ConfigureAwait(false);
             await StartHostAsync(url, folder, key, log).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or DbException)
@@ -236,6 +254,8 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // A board not yet begun is not started only to be stopped.
+        _begin.TrySetCanceled();
         try
         {
             await Ready.ConfigureAwait(false);

@@ -26,23 +26,28 @@ internal sealed class TextRenderer : IDisposable
     private string _ellipsis = "...";
     private readonly TextLayout _scratch = new();
     private readonly Action<string> _log;
-    private Task<FontAtlas?>? _atlas;
+    private readonly string? _configuredFont;
+    private bool _finished;
     private Font _font;
     private bool _ownsFont;
 
-    /// <summary>Takes the font the program started making (<see cref="FontAtlas.Prepare"/>), or starts it.</summary>
+    /// <param name="configuredFont">The font setting; the system's font, or raylib's own, when none.</param>
+    /// <param name="log">Where a missing font is reported.</param>
     public TextRenderer(string? configuredFont, Action<string> log)
     {
         _log = log;
-        _atlas = FontAtlas.Take(configuredFont);
+        _configuredFont = configuredFont;
     }
 
-    /// <summary>The label font; the first text drawn waits for the atlas if it is not made yet.</summary>
+    /// <summary>
+    /// The label font. The first text drawn takes the atlas the program started making
+    /// (<see cref="FontAtlas.Prepare"/>), waiting for it if it is not made yet, or makes it then.
+    /// </summary>
     public Font Font
     {
         get
         {
-            if (_atlas is not null)
+            if (!_finished)
             {
                 Finish();
             }
@@ -52,8 +57,8 @@ internal sealed class TextRenderer : IDisposable
 
     private void Finish()
     {
-        FontAtlas? made = _atlas!.GetAwaiter().GetResult();
-        _atlas = null;
+        _finished = true;
+        FontAtlas? made = FontAtlas.Take(_configuredFont).GetAwaiter().GetResult();
         if (made is null)
         {
             _log("No TrueType font found; using the built-in font.");
@@ -277,11 +282,6 @@ internal sealed class TextRenderer : IDisposable
         if (_ownsFont)
         {
             Raylib.UnloadFont(_font);
-        }
-        else if (_atlas is { IsCompletedSuccessfully: true } unused)
-        {
-            // Made but never drawn with; one still being made is not waited for.
-            unused.Result?.Free();
         }
     }
 }

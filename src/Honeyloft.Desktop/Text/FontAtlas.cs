@@ -36,12 +36,25 @@ internal sealed unsafe class FontAtlas
 
     public Image Atlas { get; }
 
-    /// <summary>Starts making the atlas for the configured font (or the system's), if not already started.</summary>
-    public static void Prepare(string? configuredFont) => Started.GetOrAdd(configuredFont ?? string.Empty, Start);
+    private static readonly ConcurrentDictionary<string, bool> Taken = new(StringComparer.Ordinal);
+
+    /// <summary>Starts making the atlas for the configured font (or the system's), unless it was started or taken already.</summary>
+    public static void Prepare(string? configuredFont)
+    {
+        string key = configuredFont ?? string.Empty;
+        if (!Taken.ContainsKey(key))
+        {
+            Started.GetOrAdd(key, Start);
+        }
+    }
 
     /// <summary>The atlas started for the font (started now if it was not); null when no TrueType font was found.</summary>
-    public static Task<FontAtlas?> Take(string? configuredFont) =>
-        Started.TryRemove(configuredFont ?? string.Empty, out Task<FontAtlas?>? task) ? task : Start(configuredFont ?? string.Empty);
+    public static Task<FontAtlas?> Take(string? configuredFont)
+    {
+        string key = configuredFont ?? string.Empty;
+        Taken[key] = true;
+        return Started.TryRemove(key, out Task<FontAtlas?>? task) ? task : Start(key);
+    }
 
     private static Task<FontAtlas?> Start(string configured) => Task.Run(() => Make(configured.Length == 0 ? null : configured));
 
@@ -75,6 +88,12 @@ internal sealed unsafe class FontAtlas
         }
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        // Text is drawn from the atlas alone; the glyphs' own pictures are not kept.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new FontAtlas(glyphs, recs, codepoints.Length, atlas);
     }
 
@@ -94,11 +113,4 @@ internal sealed unsafe class FontAtlas
         return font;
     }
 
-    /// <summary>Frees an atlas that was never uploaded.</summary>
-    public void Free()
-    {
-        Raylib.UnloadImage(Atlas);
-        Raylib.UnloadFontData(Glyphs, Count);
-        Raylib.MemFree(Recs);
-    }
 }
