@@ -4,9 +4,9 @@ namespace Honeyloft.LeaderboardService.Storage;
 
 /// <summary>
 /// Folds the write-ahead log back into the database file from a connection of its own, so
-/// that the writer never waits for it. Left to SQLite, the commit that fills the log to its
-/// threshold does the folding, with two flushes to disk, while every post behind it waits.
-/// A passive checkpoint takes no lock a writer or reader needs.
+/// that the writer seldom waits for it. Left to SQLite alone, the commit that fills the log
+/// to its threshold does all the copying, with its flushes to disk, while every post behind
+/// it waits. A passive checkpoint takes no lock a writer or reader needs.
 /// </summary>
 internal sealed class SqliteCheckpointer : IAsyncDisposable
 {

@@ -15,6 +15,11 @@ internal sealed class SqliteDatabase : SqlDatabase
     private const int SqliteConstraintUnique = 2067;
     private const int SqliteConstraintPrimaryKey = 1555;
 
+    // 25,000 pages are 100 MB of log, reached only under a sustained flood of posts; a log
+    // that grew beyond the size limit is cut back to it when it starts again.
+    private const int WriterCheckpointPages = 25_000;
+    private const long LogSizeLimit = 64L * 1024 * 1024;
+
     private readonly string _connectionString;
     private readonly string _path;
     private SqliteWriter? _writer;
@@ -64,8 +69,11 @@ internal sealed class SqliteDatabase : SqlDatabase
         try
         {
             await using var command = connection.CreateCommand();
-            // The checkpointer folds the log into the file; the writer only appends to it.
-            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
+            // The checkpointer folds the log into the file while the writer goes on. The writer
+            // still checkpoints now and then, which then has little left to copy: only a
+            // checkpoint that ends between two of its transactions lets the log start again from
+            // its beginning instead of growing while posts keep coming.
+            command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = {WriterCheckpointPages}; PRAGMA journal_size_limit = {LogSizeLimit};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
         }
