@@ -12,7 +12,8 @@
 #                  `dotnet build -c Release` makes of src/Honeyloft.Desktop, built first. Point it at a
 #                  packaged build (for example the tarball's honeyloft) to measure that instead.
 #   --start-only   only the `--frames 1` figures (no frame costs).
-#   --runs N       `--frames 1` runs of each program; the median is printed (default 5).
+#   --runs N       `--frames 1` runs of each program, taken in turns; the median is printed (default 5).
+# The `--frames 1` runs are a returning player's: one data folder, whose first run is not counted.
 # Needs Xvfb and GNU time (Debian packages xvfb, time).
 set -euo pipefail
 
@@ -104,11 +105,14 @@ if [[ "$start_only" -eq 0 ]]; then
     printf '  game, main menu                    %8s ms   %s x reference\n' "$menu_cpu" "$(awk -v g="$menu_cpu" -v r="$ref_cpu" 'BEGIN { printf "%.3f", g / r }')"
 fi
 
+# A returning player's start: one data folder, its first run (which makes the board's key) not counted.
 ref_wall=(); ref_mem=(); game_wall=(); game_mem=()
+data="$(fresh_data)"
+measure "$game" --data-dir "$data" --frames 1 >/dev/null
+measure "$reference" one-frame >/dev/null
 for _ in $(seq "$runs"); do
     read -r w _ m < <(measure "$reference" one-frame)
     ref_wall+=("$w"); ref_mem+=("$m")
-    data="$(fresh_data)"
     read -r w _ m < <(measure "$game" --data-dir "$data" --frames 1)
     game_wall+=("$w"); game_mem+=("$m")
 done

@@ -33,9 +33,6 @@ internal sealed class CanvasPresenter
         }
     }
 
-    /// <summary>The canvas area the last present copied (the benchmark and tests read it).</summary>
-    public long LastCopiedArea { get; private set; }
-
     /// <summary>
     /// Shows the canvas in the window at <paramref name="dest"/>; call between BeginDrawing and
     /// EndDrawing, after the renderer drew this frame.
@@ -72,7 +69,6 @@ internal sealed class CanvasPresenter
             {
                 Raylib.DrawTexturePro(_renderer.Canvas.Texture, new Rectangle(0, 0, SceneRenderer.CanvasWidth, -SceneRenderer.CanvasHeight), dest, Vector2.Zero, 0, Color.White);
             }
-            LastCopiedArea = (long)SceneRenderer.CanvasWidth * SceneRenderer.CanvasHeight;
             return;
         }
         _blits.Clear();
@@ -83,13 +79,12 @@ internal sealed class CanvasPresenter
                 _blits.Add(r);
             }
         }
-        long area = 0;
-        foreach (PixelRect r in _blits.Rects)
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        IReadOnlyList<PixelRect> blits = _blits.Rects;
+        for (int i = 0; i < blits.Count; i++)
         {
-            Blit(r, dest, height);
-            area += r.Area;
+            Blit(blits[i], dest, height);
         }
-        LastCopiedArea = area;
     }
 
     /// <summary>Copies a canvas rectangle (origin top left) to the same place in the canvas's spot in the window.</summary>

@@ -106,7 +106,7 @@ internal sealed class DirtyRegion
                 {
                     PixelRect a = _rects[i], b = _rects[j];
                     PixelRect u = a.Union(b);
-                    // Overlapping rectangles always merge: a pixel in two passes would be drawn twice.
+                    // Overlapping rectangles always merge: a pixel in two passes would cost twice.
                     if (a.Intersects(b) || u.Area <= (a.Area + b.Area) * 5 / 4)
                     {
                         _rects[i] = u;

@@ -48,7 +48,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextRenderer Text => _text;
 
-    /// <summary>The area drawn again by the last frame (tests and the benchmark read it).</summary>
+    /// <summary>The area drawn again by the last frame, in pixels.</summary>
     public long LastDrawnArea { get; private set; }
 
     /// <summary>The rectangles drawn again by the last frame.</summary>

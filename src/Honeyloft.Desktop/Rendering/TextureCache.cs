@@ -26,7 +26,6 @@ internal sealed class TextureCache : IDisposable
     private readonly ConcurrentDictionary<Sprite, Lazy<Image>> _images = new();
     private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
     private volatile bool _stopped;
-    private int _pending;
     private readonly List<Thread> _workers = new();
 
     public Texture2D Get(Sprite sprite)
@@ -52,9 +51,6 @@ internal sealed class TextureCache : IDisposable
         Get(sprite);
         return _opaque[sprite];
     }
-
-    /// <summary>Whether every picture has been drawn (and none is being drawn): nothing can be slow to appear.</summary>
-    public bool AllDrawn => _workers.Count > 0 && _pending == 0;
 
     private static unsafe bool IsOpaque(Image image)
     {
@@ -83,7 +79,6 @@ internal sealed class TextureCache : IDisposable
         }
         var queue = new ConcurrentQueue<Sprite>(AllSprites());
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
-        _pending = threads;
         for (int i = 0; i < threads; i++)
         {
             var worker = new Thread(() => DrawQueued(queue)) { IsBackground = true, Name = "Picture drawing", Priority = ThreadPriority.BelowNormal };
@@ -103,27 +98,20 @@ internal sealed class TextureCache : IDisposable
 
     private void DrawQueued(ConcurrentQueue<Sprite> queue)
     {
-        try
+        while (!_stopped && queue.TryDequeue(out Sprite sprite))
         {
-            while (!_stopped && queue.TryDequeue(out Sprite sprite))
+            if (_uploaded.ContainsKey(sprite))
             {
-                if (_uploaded.ContainsKey(sprite))
-                {
-                    continue;
-                }
-                try
-                {
-                    _ = ImageOf(sprite).Value;
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
-                {
-                    // Kept in the lazy value: the window meets the same fault when it asks for the picture.
-                }
+                continue;
             }
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _pending);
+            try
+            {
+                _ = ImageOf(sprite).Value;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+            {
+                // Kept in the lazy value: the window meets the same fault when it asks for the picture.
+            }
         }
     }
 
