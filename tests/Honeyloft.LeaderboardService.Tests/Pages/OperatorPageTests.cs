@@ -149,6 +149,31 @@ public sealed class OperatorPageTests
         Assert.Contains("Operator token", page.Body, StringComparison.Ordinal);
     }
 
+    [PostgresFact]
+    public async Task Two_instances_share_the_operators_session_the_blocks_and_the_audit_list()
+    {
+        var token = OperatorClient.NewToken();
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Postgres, options =>
+        {
+            options.ServePages = true;
+            options.OperatorToken = token;
+        }, instances: 2);
+        var id = await service.At(0).NewRegisteredPlayerAsync();
+        using var first = new OperatorClient(service.Instances[0].BaseAddress);
+        await first.SignInAsync(token);
+
+        // Signed in on one instance, the operator's next request may reach the other.
+        using var second = new OperatorClient(service.Instances[1].BaseAddress);
+        second.Cookies.Add(first.Cookies.GetAllCookies());
+        Assert.Equal(HttpStatusCode.SeeOther, (await second.ChangeAsync("block", id)).StatusCode);
+
+        var post = await service.At(0).PostScoreAsync(id, $"PLAYER{id}", 3, 3, 3);
+        Assert.Equal((HttpStatusCode.Forbidden, "PLAYER BLOCKED"), (post.Status, post.Body));
+        var page = (await first.GetAsync("/admin")).Body;
+        Assert.Contains("blocked from posting", page, StringComparison.Ordinal);
+        Assert.Contains("signed in", page, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Over_https_the_cookies_are_secure_and_the_audit_names_the_real_caller()
     {
