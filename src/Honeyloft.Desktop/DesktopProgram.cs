@@ -48,48 +48,63 @@ public static class DesktopProgram
         }
 
         using RunLog log = RunLog.Open(files.DataFolder, options.Verbose);
-        DesktopGame game;
+        if (options.Headless)
+        {
+            DesktopGame headless;
+            try
+            {
+                headless = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: false, warnings: log.Warnings);
+            }
+            catch (ArgumentException e) when (e.ParamName == "startScene")
+            {
+                Console.Error.WriteLine("honeyloft: " + e.Message);
+                return 2;
+            }
+            using (headless)
+            {
+                RunHeadless(headless, options);
+            }
+            return 0;
+        }
+
+        if (options.Scene is not null)
+        {
+            // A screen with labels comes first: the font is found and drawn while the game and the
+            // window start. The splash has none, and the window starts the font behind it.
+            Text.FontAtlas.Prepare(settings.FontPath);
+        }
+        // The game is made on another thread while the window opens: neither needs the other until the
+        // first frame.
+        Task<DesktopGame> creating = Task.Run(() => DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: true, warnings: log.Warnings, deferBoard: true));
+        GameWindow opened;
         try
         {
-            if (!options.Headless && options.Scene is not null)
-            {
-                // A screen with labels comes first: the font is found and drawn while the game and the
-                // window start. The splash has none, and the window starts the font behind it.
-                Text.FontAtlas.Prepare(settings.FontPath);
-            }
-            game = DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: !options.Headless, warnings: log.Warnings, deferBoard: !options.Headless);
+            opened = new GameWindow(creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
             Console.Error.WriteLine("honeyloft: " + e.Message);
             return 2;
         }
-        using (game)
+        using DesktopGame game = creating.GetAwaiter().GetResult();
+        using (GameWindow window = opened)
         {
-            if (options.Headless)
+            using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
+            window.Overlay = r =>
             {
-                RunHeadless(game, options);
-            }
-            else
+                overlay.HandleInput(r);
+                overlay.Draw(r);
+            };
+            window.Compose = overlay.ComposeOnto;
+            window.EscapeCovered = () => game.Adverts.Adverts.Close();
+            window.AfterFrame = () => (game.Audio as RaylibAudio)?.Update();
+            if (game.Engine.Services.Browser is DesktopBrowser browser)
             {
-                using var window = new GameWindow(game.Host, options, settings.FontPath, log.Warnings.Write, files.DataFolder);
-                using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
-                window.Overlay = r =>
-                {
-                    overlay.HandleInput(r);
-                    overlay.Draw(r);
-                };
-                window.Compose = overlay.ComposeOnto;
-                window.EscapeCovered = () => game.Adverts.Adverts.Close();
-                window.AfterFrame = () => (game.Audio as RaylibAudio)?.Update();
-                if (game.Engine.Services.Browser is DesktopBrowser browser)
-                {
-                    browser.Failed += window.NoteBrowserFailure;
-                }
-                // The start does not wait for the web service, nor does a run that ends at once.
-                window.FirstFrameShown = game.StartBoard;
-                window.Run();
+                browser.Failed += window.NoteBrowserFailure;
             }
+            // The start does not wait for the web service, nor does a run that ends at once.
+            window.FirstFrameShown = game.StartBoard;
+            window.Run();
         }
         return 0;
     }

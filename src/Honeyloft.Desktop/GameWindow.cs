@@ -44,10 +44,10 @@ internal sealed class GameWindow : IDisposable
     private bool _wasCovered;
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
-    public GameWindow(GameHost host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
+    /// <param name="host">The game, being made on another thread while the window opens.</param>
+    public GameWindow(Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
     {
-        _host = host;
-        _engine = host.Engine;
+        ArgumentNullException.ThrowIfNull(host);
         _options = options;
         _input = new WindowInput { FixedStep = options.FixedStep };
         _log = log;
@@ -69,6 +69,17 @@ internal sealed class GameWindow : IDisposable
         _notes = new WindowNotes(fontPath, log);
         _presenter = new CanvasPresenter(_renderer);
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            _host = host.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+        _engine = _host.Engine;
     }
 
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
