@@ -7,8 +7,17 @@ public static class BenchmarkSave
 {
     public static PlayerData Record() => new()
     {
-        level = 3, storytutorial = -1, dailytutorial = -1, NameGranted = true, ID = 7, Name = "BENCH",
-        upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1, currency = 500,
+        level = 3,
+        storytutorial = -1,
+        dailytutorial = -1,
+        NameGranted = true,
+        ID = 7,
+        Name = "BENCH",
+        upgradespeed = 1,
+        upgradepatience = 1,
+        upgradedays = 1,
+        upgradecakes = 1,
+        currency = 500,
     };
 
     public static void Write(string folder)

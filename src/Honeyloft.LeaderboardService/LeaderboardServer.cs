@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Microsoft.Extensions.Primitives;
 
 namespace Honeyloft.LeaderboardService;
 
@@ -30,7 +31,7 @@ public static class LeaderboardServer
     public static async Task<LeaderboardHost> StartAsync(LeaderboardServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var key = Validate(options);
+        string key = Validate(options);
 
         SqlDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? new SqliteDatabase(options.SqlitePath ?? LeaderboardServerOptions.DefaultDatabasePath)
@@ -44,8 +45,8 @@ public static class LeaderboardServer
             app = Build(options, key, store);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer).FullName!);
+            List<string> addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer).FullName!);
             LogStarted(logger, options.Board, string.Join(", ", addresses), database.Description);
             return new LeaderboardHost(app, database, addresses);
         }
@@ -62,7 +63,7 @@ public static class LeaderboardServer
 
     private static string Validate(LeaderboardServerOptions options)
     {
-        var key = options.Key;
+        string? key = options.Key;
         if (string.IsNullOrWhiteSpace(key))
         {
             throw new ArgumentException(
@@ -96,9 +97,9 @@ public static class LeaderboardServer
         {
             throw new ArgumentException("Name at least one address to listen on.");
         }
-        foreach (var url in options.Urls)
+        foreach (string url in options.Urls)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/" || uri.Query.Length > 0)
+            if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/" || uri.Query.Length > 0)
             {
                 // TLS belongs to a reverse proxy in front of the service; the game's own copy stays on loopback.
                 throw new ArgumentException($"\"{url}\" is not an address to listen on; use the form http://HOST:PORT.");
@@ -111,7 +112,7 @@ public static class LeaderboardServer
     {
         // The empty builder reads no appsettings and no environment: inside the game's process
         // nothing of the game's own configuration should reach the service by accident.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LeaderboardServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
@@ -147,7 +148,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<ServiceActivity>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
-        var app = builder.Build();
+        WebApplication app = builder.Build();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
             new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
             app.Services.GetRequiredService<ServiceActivity>(), options.Time);
@@ -172,7 +173,7 @@ public static class LeaderboardServer
 
     private static Task AnswerProofAsync(HttpContext context, string key)
     {
-        var nonce = context.Request.Query["nonce"];
+        StringValues nonce = context.Request.Query["nonce"];
         context.Response.ContentType = "text/plain; charset=utf-8";
         if (nonce.Count != 1 || !BoardProof.IsNonce(nonce[0]))
         {

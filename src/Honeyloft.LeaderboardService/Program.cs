@@ -51,7 +51,7 @@ catch (Exception e) when (e is IOException or System.Data.Common.DbException or 
 
 await using (host)
 {
-    foreach (var address in host.Addresses)
+    foreach (string address in host.Addresses)
     {
         Console.WriteLine("Listening on " + address);
     }

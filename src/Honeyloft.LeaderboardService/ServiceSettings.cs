@@ -41,10 +41,10 @@ internal static class ServiceSettings
 
     public static LeaderboardServerOptions Read(IReadOnlyList<string> args, Func<string, string?> environment, string programDirectory)
     {
-        var commandLine = ParseCommandLine(args);
+        Dictionary<string, string> commandLine = ParseCommandLine(args);
 
         var configuration = new ConfigurationBuilder();
-        if (commandLine.TryGetValue("settings", out var settingsFile))
+        if (commandLine.TryGetValue("settings", out string? settingsFile))
         {
             if (!File.Exists(settingsFile))
             {
@@ -65,17 +65,17 @@ internal static class ServiceSettings
         {
             throw new SettingsException("The settings file cannot be read: " + e.Message);
         }
-        var section = settings.GetSection("Leaderboard");
+        IConfigurationSection section = settings.GetSection("Leaderboard");
 
         var options = new LeaderboardServerOptions();
-        var urls = commandLine.GetValueOrDefault("urls") ?? ReadList(section.GetSection("Urls"));
+        string? urls = commandLine.GetValueOrDefault("urls") ?? ReadList(section.GetSection("Urls"));
         if (urls is not null)
         {
             options.Urls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
 
-        var sqlite = commandLine.GetValueOrDefault("db");
-        var postgres = commandLine.GetValueOrDefault("postgres");
+        string? sqlite = commandLine.GetValueOrDefault("db");
+        string? postgres = commandLine.GetValueOrDefault("postgres");
         if (sqlite is null && postgres is null)
         {
             postgres = NonEmpty(environment(PostgresVariable));
@@ -115,7 +115,7 @@ internal static class ServiceSettings
 
         ReadPages(options, section, environment);
 
-        var logging = settings.GetSection("Logging");
+        IConfigurationSection logging = settings.GetSection("Logging");
         options.ConfigureLogging = builder =>
         {
             builder.AddSimpleConsole(console =>
@@ -150,7 +150,7 @@ internal static class ServiceSettings
             options.OperatorTokenSource = "Leaderboard:OperatorToken in the settings file";
             return;
         }
-        var file = NonEmpty(section["OperatorTokenFile"])
+        string file = NonEmpty(section["OperatorTokenFile"])
             ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath ?? LeaderboardServerOptions.DefaultDatabasePath))!,
                 Admin.OperatorToken.FileName);
         try
@@ -172,16 +172,16 @@ internal static class ServiceSettings
     {
         string[] known = ["urls", "db", "postgres", "key-file", "settings"];
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        for (int i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
+            string arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
             {
                 throw new SettingsException($"Unexpected argument \"{arg}\".", aboutCommandLine: true);
             }
-            var name = arg[2..];
+            string name = arg[2..];
             string? value = null;
-            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            int equals = name.IndexOf('=', StringComparison.Ordinal);
             if (equals >= 0)
             {
                 value = name[(equals + 1)..];
@@ -219,12 +219,12 @@ internal static class ServiceSettings
 
     private static int? ReadInt(IConfigurationSection section, string name)
     {
-        var text = section[name];
+        string? text = section[name];
         if (text is null)
         {
             return null;
         }
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= 0
             ? value
             : throw new SettingsException($"Leaderboard:{name} must be a whole number, 0 or more (it is \"{text}\").");
     }

@@ -154,7 +154,7 @@ public sealed class GameObject
             Vector2 ps = parentWorld.Scale;
             Vector2 ws = world.Scale;
             var own = new Vector2(ws.X / (ps.X == 0 ? 1 : ps.X), ws.Y / (ps.Y == 0 ? 1 : ps.Y));
-            var rotSign = Transform2D.RotationSigns(LocalRotation);
+            Vector2 rotSign = Transform2D.RotationSigns(LocalRotation);
             LocalScale = new Vector3(own.X * rotSign.X, own.Y * rotSign.Y, LocalScale.Z);
         }
     }

@@ -26,7 +26,7 @@ internal static class AppIconArt
             // A faint honeycomb behind the cake, as on the splash; too fine to draw on the smallest sizes.
             if (size >= 48)
             {
-                foreach (var (x, y) in new (float, float)[] { (13, 16), (22, 11), (51, 16), (42, 11) })
+                foreach ((float x, float y) in new (float, float)[] { (13, 16), (22, 11), (51, 16), (42, 11) })
                 {
                     c.Fill(Shapes.Regular(x, y, 5.5f, 6, 0), Rgba.White.WithAlpha(0.28f));
                 }

@@ -57,11 +57,11 @@ internal static class AppIconFiles
         ArgumentNullException.ThrowIfNull(pngBySize);
         var entries = IcnsEntries.Where(e => pngBySize.ContainsKey(e.Size)).ToList();
         int length = 8 + entries.Sum(e => 8 + pngBySize[e.Size].Length);
-        var file = new byte[length];
+        byte[] file = new byte[length];
         Encoding.ASCII.GetBytes("icns", file);
         BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(4), length);
         int at = 8;
-        foreach (var (type, size) in entries)
+        foreach ((string? type, int size) in entries)
         {
             byte[] png = pngBySize[size];
             Encoding.ASCII.GetBytes(type, file.AsSpan(at));

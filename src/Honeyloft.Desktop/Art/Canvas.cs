@@ -53,11 +53,13 @@ internal sealed class Canvas
     public void FillAll(Func<float, float, Rgba> paint)
     {
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
             {
-                var c = paint((x + 0.5f - _ox) / _scale, (y + 0.5f - _oy) / _scale);
+                Rgba c = paint((x + 0.5f - _ox) / _scale, (y + 0.5f - _oy) / _scale);
                 Put(x, y, c, 1, Blend.Over);
             }
+        }
     }
 
     public void FillAll(Rgba colour) => FillAll((_, _) => colour);
@@ -65,7 +67,7 @@ internal sealed class Canvas
     private void Fill(Shape shape, Func<float, float, Rgba>? paint, Rgba colour, float soft, Blend blend)
     {
         float edge = MathF.Max(1f, soft * _scale);
-        var b = shape.Bounds;
+        Box b = shape.Bounds;
         int x0 = Math.Max(0, (int)MathF.Floor(_ox + b.X0 * _scale - edge - 1));
         int y0 = Math.Max(0, (int)MathF.Floor(_oy + b.Y0 * _scale - edge - 1));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(_ox + b.X1 * _scale + edge + 1));
@@ -75,11 +77,16 @@ internal sealed class Canvas
         const int block = 8;
         float reach = block * 0.7072f * 1.5f + edge;
         for (int by = y0; by <= y1; by += block)
+        {
             for (int bx = x0; bx <= x1; bx += block)
             {
                 int ex = Math.Min(bx + block - 1, x1), ey = Math.Min(by + block - 1, y1);
                 float cx = ((bx + ex) / 2f + 0.5f - _ox) / _scale, cy = ((by + ey) / 2f + 0.5f - _oy) / _scale;
-                if (shape.Distance(new Vector2(cx, cy)) * _scale > reach) continue;
+                if (shape.Distance(new Vector2(cx, cy)) * _scale > reach)
+                {
+                    continue;
+                }
+
                 for (int y = by; y <= ey; y++)
                 {
                     float uy = (y + 0.5f - _oy) / _scale;
@@ -88,12 +95,17 @@ internal sealed class Canvas
                         float ux = (x + 0.5f - _ox) / _scale;
                         float d = shape.Distance(new Vector2(ux, uy)) * _scale;
                         float t = Math.Clamp(0.5f - d / edge, 0, 1);
-                        if (t <= 0) continue;
+                        if (t <= 0)
+                        {
+                            continue;
+                        }
+
                         float cover = soft > 0 ? t * t * (3 - 2 * t) : t;
                         Put(x, y, paint is null ? colour : paint(ux, uy), cover, blend);
                     }
                 }
             }
+        }
     }
 
     private void Put(int x, int y, Rgba c, float cover, Blend blend)
@@ -145,7 +157,11 @@ internal sealed class Canvas
     /// <summary>Lays another canvas of the same size over this one.</summary>
     public void Draw(Canvas top, float opacity = 1)
     {
-        if (top.Width != Width || top.Height != Height) throw new ArgumentException("Canvas sizes differ.", nameof(top));
+        if (top.Width != Width || top.Height != Height)
+        {
+            throw new ArgumentException("Canvas sizes differ.", nameof(top));
+        }
+
         for (int i = 0; i < _px.Length; i += 4)
         {
             float a = top._px[i + 3] * opacity;
@@ -162,43 +178,69 @@ internal sealed class Canvas
     /// </summary>
     public void AddOutline(float radius, Rgba colour)
     {
-        var mask = new float[Width * Height];
+        float[] mask = new float[Width * Height];
         int r = (int)MathF.Ceiling(radius);
         var kernel = new List<(int Dx, int Dy, float Reach)>();
         for (int dy = -r; dy <= r; dy++)
+        {
             for (int dx = -r; dx <= r; dx++)
             {
                 float reach = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-                if (reach > 0) kernel.Add((dx, dy, reach));
+                if (reach > 0)
+                {
+                    kernel.Add((dx, dy, reach));
+                }
             }
+        }
+
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
             {
                 // Fully covered pixels cannot show anything painted behind them.
-                if (_px[(y * Width + x) * 4 + 3] >= 1) continue;
+                if (_px[(y * Width + x) * 4 + 3] >= 1)
+                {
+                    continue;
+                }
+
                 float best = 0;
-                foreach (var (dx, dy, reach) in kernel)
+                foreach ((int dx, int dy, float reach) in kernel)
                 {
                     int xx = x + dx, yy = y + dy;
-                    if (xx < 0 || yy < 0 || xx >= Width || yy >= Height) continue;
+                    if (xx < 0 || yy < 0 || xx >= Width || yy >= Height)
+                    {
+                        continue;
+                    }
+
                     float a = _px[(yy * Width + xx) * 4 + 3] * reach;
-                    if (a > best && (best = a) >= 1) break;
+                    if (a > best && (best = a) >= 1)
+                    {
+                        break;
+                    }
                 }
                 mask[y * Width + x] = best;
             }
+        }
+
         PaintBehind(mask, colour);
     }
 
     /// <summary>A blurred copy of the silhouette, moved by (dx, dy) pixels, painted underneath.</summary>
     public void AddShadow(int dx, int dy, int blur, Rgba colour)
     {
-        var mask = new float[Width * Height];
+        float[] mask = new float[Width * Height];
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
             {
                 int sx = x - dx, sy = y - dy;
-                if (sx >= 0 && sy >= 0 && sx < Width && sy < Height) mask[y * Width + x] = _px[(sy * Width + sx) * 4 + 3];
+                if (sx >= 0 && sy >= 0 && sx < Width && sy < Height)
+                {
+                    mask[y * Width + x] = _px[(sy * Width + sx) * 4 + 3];
+                }
             }
+        }
+
         for (int pass = 0; pass < 2; pass++)
         {
             BoxBlur(mask, blur, horizontal: true);
@@ -209,20 +251,39 @@ internal sealed class Canvas
 
     private void BoxBlur(float[] m, int r, bool horizontal)
     {
-        if (r <= 0) return;
+        if (r <= 0)
+        {
+            return;
+        }
+
         int lines = horizontal ? Height : Width, len = horizontal ? Width : Height;
-        var line = new float[len];
+        float[] line = new float[len];
         for (int l = 0; l < lines; l++)
         {
-            for (int k = 0; k < len; k++) line[k] = m[horizontal ? l * Width + k : k * Width + l];
+            for (int k = 0; k < len; k++)
+            {
+                line[k] = m[horizontal ? l * Width + k : k * Width + l];
+            }
+
             float sum = 0;
-            for (int k = -r; k <= r; k++) sum += line[Math.Clamp(k, 0, len - 1)] * (k >= 0 && k < len ? 1 : 0);
+            for (int k = -r; k <= r; k++)
+            {
+                sum += line[Math.Clamp(k, 0, len - 1)] * (k >= 0 && k < len ? 1 : 0);
+            }
+
             for (int k = 0; k < len; k++)
             {
                 m[horizontal ? l * Width + k : k * Width + l] = sum / (2 * r + 1);
                 int add = k + r + 1, drop = k - r;
-                if (add < len) sum += line[add];
-                if (drop >= 0) sum -= line[drop];
+                if (add < len)
+                {
+                    sum += line[add];
+                }
+
+                if (drop >= 0)
+                {
+                    sum -= line[drop];
+                }
             }
         }
     }
@@ -251,8 +312,8 @@ internal sealed class Canvas
     /// <summary>A new RGBA8 image allocated by raylib, so that UnloadImage frees it.</summary>
     public unsafe Image ToImage()
     {
-        var image = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
-        var dst = (byte*)image.Data;
+        Image image = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
+        byte* dst = (byte*)image.Data;
         for (int p = 0, i = 0; p < Width * Height; p++, i += 4)
         {
             float a = Math.Clamp(_px[i + 3], 0, 1);

@@ -8,8 +8,12 @@ internal sealed class UnionShape(Shape[] parts) : Shape
     {
         get
         {
-            var b = parts[0].Bounds;
-            for (int i = 1; i < parts.Length; i++) b = b.Union(parts[i].Bounds);
+            Box b = parts[0].Bounds;
+            for (int i = 1; i < parts.Length; i++)
+            {
+                b = b.Union(parts[i].Bounds);
+            }
+
             return b;
         }
     }
@@ -17,7 +21,11 @@ internal sealed class UnionShape(Shape[] parts) : Shape
     public override float Distance(Vector2 p)
     {
         float d = float.MaxValue;
-        foreach (var s in parts) d = MathF.Min(d, s.Distance(p));
+        foreach (Shape s in parts)
+        {
+            d = MathF.Min(d, s.Distance(p));
+        }
+
         return d;
     }
 }
@@ -57,10 +65,10 @@ internal sealed class TransformShape : Shape
     {
         _s = s;
         Matrix3x2.Invert(m, out _inverse);
-        var b = s.Bounds;
-        var pts = new[] { new Vector2(b.X0, b.Y0), new Vector2(b.X1, b.Y0), new Vector2(b.X0, b.Y1), new Vector2(b.X1, b.Y1) };
+        Box b = s.Bounds;
+        Vector2[] pts = new[] { new Vector2(b.X0, b.Y0), new Vector2(b.X1, b.Y0), new Vector2(b.X0, b.Y1), new Vector2(b.X1, b.Y1) };
         var nb = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        foreach (var p in pts)
+        foreach (Vector2 p in pts)
         {
             var q = Vector2.Transform(p, m);
             nb = nb.Union(new Box(q.X, q.Y, q.X, q.Y));

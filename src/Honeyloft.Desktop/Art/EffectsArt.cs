@@ -20,7 +20,7 @@ internal static class EffectsArt
     public static Canvas Splat(int cake)
     {
         const int w = 140, h = 70;
-        var p = CakeArt.Palettes[cake];
+        CakeArt.Palette p = CakeArt.Palettes[cake];
         var c = new Canvas(w, h);
         var rng = new Random(4242 + cake * 31);
         // The icing spreads as a flat blob with rounded lobes.
@@ -38,22 +38,28 @@ internal static class EffectsArt
         for (int i = 0; i < 7; i++)
         {
             float x = 8 + rng.Next(0, 124), y = 12 + rng.Next(0, 52);
-            if (blob.Distance(new(x, y)) < 3) continue;
+            if (blob.Distance(new(x, y)) < 3)
+            {
+                continue;
+            }
+
             c.Fill(Shapes.Ellipse(x, y, 2.5f + rng.Next(0, 3), 1.8f + rng.Next(0, 2)), p.Icing);
         }
         // Chunks of sponge and a few crumbs of the accent colour.
         for (int i = 0; i < 6; i++)
         {
             float x = 36 + rng.Next(0, 70), y = 32 + rng.Next(0, 20), s = 5 + rng.Next(0, 5);
-            var chunk = Shapes.Poly(x - s, y + s * 0.4f, x - s * 0.3f, y - s * 0.7f, x + s, y - s * 0.2f, x + s * 0.6f, y + s * 0.6f).Inflate(1.2f)
+            Shape chunk = Shapes.Poly(x - s, y + s * 0.4f, x - s * 0.3f, y - s * 0.7f, x + s, y - s * 0.2f, x + s * 0.6f, y + s * 0.6f).Inflate(1.2f)
                 .Rotate(rng.Next(0, 360), x, y);
             c.Fill(chunk, p.Sponge);
             c.Fill(Shapes.Line(x - s * 0.5f, y, x + s * 0.5f, y, 1.3f).Rotate(rng.Next(0, 90), x, y), p.Sponge.Darker(0.2f));
         }
         for (int i = 0; i < 10; i++)
+        {
             c.Fill(Shapes.Circle(24 + rng.Next(0, 94), 24 + rng.Next(0, 36), 1.4f + rng.Next(0, 2)), p.Accent);
+        }
         // Two blobs of cream on top.
-        foreach (var (x, y) in new (float, float)[] { (54 + rng.Next(0, 6), 40), (84 + rng.Next(0, 8), 46) })
+        foreach ((float x, float y) in new (float, float)[] { (54 + rng.Next(0, 6), 40), (84 + rng.Next(0, 8), 46) })
         {
             c.Fill(Shapes.Ellipse(x, y, 9, 5) | Shapes.Ellipse(x + 3, y - 3, 5, 3.5f), Rgba.Hex(0xFFF8EE));
             c.Fill(Shapes.Ellipse(x - 2, y - 2.5f, 3, 1.4f), Rgba.White);
@@ -92,7 +98,11 @@ internal static class EffectsArt
             c.Fill(Shapes.Star(x, y, s, s * 0.28f, 4, 45 * t), white.WithAlpha(fade));
         }
         // The flash in the middle is strongest at the start.
-        if (t < 0.7f) c.Fill(Shapes.Circle(cx, cy, 14 * (1 - t) + 2), white.WithAlpha(0.9f * (1 - t / 0.7f)), soft: 6);
+        if (t < 0.7f)
+        {
+            c.Fill(Shapes.Circle(cx, cy, 14 * (1 - t) + 2), white.WithAlpha(0.9f * (1 - t / 0.7f)), soft: 6);
+        }
+
         return c;
     }
 }

@@ -55,13 +55,17 @@ internal static class IconArt
     private static void Gear(Canvas c)
     {
         Shape g = Shapes.Circle(32, 32, 19);
-        for (int i = 0; i < 8; i++) g |= Shapes.Rect(27, 6, 10, 14, 2.5f).Rotate(i * 45, 32, 32);
+        for (int i = 0; i < 8; i++)
+        {
+            g |= Shapes.Rect(27, 6, 10, 14, 2.5f).Rotate(i * 45, 32, 32);
+        }
+
         c.Fill(g - Shapes.Circle(32, 32, 8), W);
     }
 
     private static void Trophy(Canvas c)
     {
-        var cup = Shapes.Poly(17, 10, 47, 10, 45, 26, 38, 36, 26, 36, 19, 26).Inflate(2);
+        Shape cup = Shapes.Poly(17, 10, 47, 10, 45, 26, 38, 36, 26, 36, 19, 26).Inflate(2);
         c.Fill(cup | Shapes.Arc(17, 20, 7, 90, 270, 4.5f) | Shapes.Arc(47, 20, 7, -90, 90, 4.5f), W);
         c.Fill(Shapes.Rect(28, 36, 8, 10) | Shapes.Rect(20, 46, 24, 6, 2) | Shapes.Rect(16, 52, 32, 6, 2), W);
         c.Fill(Shapes.Star(32, 22, 6, 2.6f, 5), W, blend: Blend.Erase);
@@ -77,7 +81,7 @@ internal static class IconArt
 
     private static void Globe(Canvas c)
     {
-        var ball = Shapes.Circle(32, 32, 25);
+        Shape ball = Shapes.Circle(32, 32, 25);
         c.Fill(ball.Outline(4.5f) | Shapes.Ellipse(32, 32, 11, 25).Outline(4) | Shapes.Line(7, 32, 57, 32, 4)
                | (Shapes.Rect(0, 18, 64, 3.5f) & ball) | (Shapes.Rect(0, 43, 64, 3.5f) & ball), W);
     }
@@ -91,12 +95,15 @@ internal static class IconArt
 
     private static void Chat(Canvas c)
     {
-        var back = Shapes.Rect(24, 8, 34, 26, 10) | Shapes.Poly(46, 30, 54, 30, 54, 40).Inflate(1);
+        Shape back = Shapes.Rect(24, 8, 34, 26, 10) | Shapes.Poly(46, 30, 54, 30, 54, 40).Inflate(1);
         c.Fill(back.Outline(4), W);
-        var front = Shapes.Rect(6, 20, 36, 26, 10) | Shapes.Poly(12, 42, 22, 42, 10, 54).Inflate(1);
+        Shape front = Shapes.Rect(6, 20, 36, 26, 10) | Shapes.Poly(12, 42, 22, 42, 10, 54).Inflate(1);
         c.Fill(front.Inflate(4), W, blend: Blend.Erase);
         c.Fill(front, W);
-        foreach (var x in new float[] { 16, 24, 32 }) c.Fill(Shapes.Circle(x, 33, 2.6f), W, blend: Blend.Erase);
+        foreach (float x in new float[] { 16, 24, 32 })
+        {
+            c.Fill(Shapes.Circle(x, 33, 2.6f), W, blend: Blend.Erase);
+        }
     }
 
     private static void Shield(Canvas c)
@@ -107,8 +114,8 @@ internal static class IconArt
 
     private static void Pencil(Canvas c)
     {
-        var body = Shapes.Rect(26, 2, 12, 42, 2) | Shapes.Poly(26, 43, 38, 43, 32, 56);
-        var p = body.Rotate(40, 32, 32);
+        Shape body = Shapes.Rect(26, 2, 12, 42, 2) | Shapes.Poly(26, 43, 38, 43, 32, 56);
+        Shape p = body.Rotate(40, 32, 32);
         c.Fill(p, W);
         c.Fill(Shapes.Rect(20, 12, 24, 2.5f).Rotate(40, 32, 32), W, blend: Blend.Erase);
         c.Fill(Shapes.Rect(20, 42, 24, 2.5f).Rotate(40, 32, 32), W, blend: Blend.Erase);
@@ -117,7 +124,7 @@ internal static class IconArt
     private static void Clapper(Canvas c)
     {
         c.Fill(Shapes.Rect(8, 26, 48, 30, 4), W);
-        var bar = Shapes.Rect(8, 14, 48, 9, 2).Rotate(-14, 10, 22);
+        Shape bar = Shapes.Rect(8, 14, 48, 9, 2).Rotate(-14, 10, 22);
         c.Fill(bar, W);
         for (int i = 0; i < 4; i++)
         {
@@ -147,7 +154,7 @@ internal static class IconArt
 
     private static void Eye(Canvas c)
     {
-        var almond = Shapes.Circle(32, 52, 30) & Shapes.Circle(32, 12, 30);
+        Shape almond = Shapes.Circle(32, 52, 30) & Shapes.Circle(32, 12, 30);
         c.Fill(almond, W);
         c.Fill(Shapes.Circle(32, 32, 11), W, blend: Blend.Erase);
         c.Fill(Shapes.Circle(32, 32, 6.5f), W);
@@ -155,7 +162,7 @@ internal static class IconArt
 
     private static void Slice(Canvas c)
     {
-        var wedge = Shapes.Poly(8, 26, 54, 14, 56, 50, 8, 54).Inflate(1.5f);
+        Shape wedge = Shapes.Poly(8, 26, 54, 14, 56, 50, 8, 54).Inflate(1.5f);
         c.Fill(wedge, W);
         c.Fill(Shapes.Line(4, 38, 60, 32, 3), W, blend: Blend.Erase);
         c.Fill(Shapes.Path(3, 4, 28, 10, 33, 14, 28, 20, 33, 26, 27, 32, 32, 38, 26, 44, 30, 50, 24, 58, 24), W, blend: Blend.Erase);
@@ -181,10 +188,10 @@ internal static class IconArt
 
     private static void ThreeCakes(Canvas c)
     {
-        foreach (var (x, y, s) in new (float, float, float)[] { (14, 34, 0.8f), (50, 34, 0.8f), (32, 26, 1f) })
+        foreach ((float x, float y, float s) in new (float, float, float)[] { (14, 34, 0.8f), (50, 34, 0.8f), (32, 26, 1f) })
         {
-            var cup = Shapes.Poly(x - 9 * s, y + 4 * s, x + 9 * s, y + 4 * s, x + 6 * s, y + 20 * s, x - 6 * s, y + 20 * s).Inflate(1);
-            var top = Shapes.Ellipse(x, y + 2 * s, 11 * s, 6 * s) | Shapes.Ellipse(x, y - 4 * s, 7 * s, 5 * s) | Shapes.Circle(x, y - 10 * s, 3 * s);
+            Shape cup = Shapes.Poly(x - 9 * s, y + 4 * s, x + 9 * s, y + 4 * s, x + 6 * s, y + 20 * s, x - 6 * s, y + 20 * s).Inflate(1);
+            Shape top = Shapes.Ellipse(x, y + 2 * s, 11 * s, 6 * s) | Shapes.Ellipse(x, y - 4 * s, 7 * s, 5 * s) | Shapes.Circle(x, y - 10 * s, 3 * s);
             c.Fill((cup | top).Inflate(3), W, blend: Blend.Erase);
             c.Fill(cup, W);
             c.Fill(top, W);
@@ -194,7 +201,7 @@ internal static class IconArt
 
     private static void Calendar(Canvas c)
     {
-        var page = Shapes.Rect(8, 12, 48, 44, 6);
+        Shape page = Shapes.Rect(8, 12, 48, 44, 6);
         c.Fill(page, W);
         c.Fill(Shapes.Rect(12, 24, 40, 28, 3), W, blend: Blend.Erase);
         c.Fill(Shapes.Line(32, 29, 32, 47, 5) | Shapes.Line(23, 38, 41, 38, 5), W);

@@ -16,7 +16,11 @@ internal static class LogoArt
         Honeycomb(c);
 
         var cakeLayer = new Canvas(Width, Height);
-        using (cakeLayer.Push(178, 8, 1.8f)) CakeArt.Draw(cakeLayer, 0);
+        using (cakeLayer.Push(178, 8, 1.8f))
+        {
+            CakeArt.Draw(cakeLayer, 0);
+        }
+
         cakeLayer.AddOutline(3, Rgba.Hex(0x5A3215));
         c.Draw(cakeLayer);
 
@@ -36,7 +40,7 @@ internal static class LogoArt
             (80, 96, 0.9f), (118, 118, 0.75f), (80, 140, 0.55f), (42, 118, 0.4f), (118, 74, 0.5f),
             (440, 96, 0.9f), (402, 118, 0.75f), (440, 140, 0.55f), (478, 118, 0.4f), (402, 74, 0.5f),
         };
-        foreach (var (x, y, a) in cells)
+        foreach ((float x, float y, float a) in cells)
         {
             c.Fill(Shapes.Regular(x, y, 24, 6, 0), Rgba.Hex(0x5A3215, a));
             c.Fill(Shapes.Regular(x, y, 20, 6, 0), (px, py) => gold.Lighter(0.3f * Math.Clamp((y - py) / 20 + 0.3f, 0, 1)).WithAlpha(a));
@@ -54,13 +58,13 @@ internal static class LogoArt
         var bottom = Rgba.Hex(0xF28C10);
         for (int i = 0; i < glyphs.Count; i++)
         {
-            var (shape, advance) = glyphs[i];
+            (Shape? shape, float advance) = glyphs[i];
             // A little bounce from letter to letter makes the word feel hand-made and playful.
             float lift = i % 2 == 0 ? 0 : -6;
             float tilt = (i % 3 - 1) * 3.5f;
             using (c.Push(x, baseline + lift, scale))
             {
-                var s = shape.Rotate(tilt, advance / 2, -30);
+                Shape s = shape.Rotate(tilt, advance / 2, -30);
                 c.Fill(s, (_, y) => top.Mix(bottom, Math.Clamp((y + 80) / 90, 0, 1)));
                 c.Fill(s, (_, y) => Rgba.White.WithAlpha(y < -62 ? 0.35f : 0), blend: Blend.Atop);
             }
@@ -68,7 +72,7 @@ internal static class LogoArt
         }
         // Two drops of honey hanging from the word.
         float dx = (Width - natural * scale) / 2;
-        foreach (var (gx, len) in new (float, float)[] { (glyphs[0].Advance * 0.1f, 26), (glyphs[0].Advance + gap + glyphs[1].Advance + gap + 30, 18) })
+        foreach ((float gx, float len) in new (float, float)[] { (glyphs[0].Advance * 0.1f, 26), (glyphs[0].Advance + gap + glyphs[1].Advance + gap + 30, 18) })
         {
             float px = dx + gx * scale;
             c.Fill(Shapes.Taper(12, 8, px, baseline - 4, px, baseline + len) | Shapes.Circle(px, baseline + len, 7.5f), (_, y) => bottom);

@@ -5,10 +5,14 @@ internal static partial class PeopleArt
 {
     public static Canvas Beard(int index)
     {
-        var c = New();
-        if (index >= 10) return c;
-        var jaw = Shapes.Ellipse(Cx, 61, 31, 33.5f);
-        var mouthHole = Shapes.Ellipse(Cx, 77.5f, 8.5f, 4.6f);
+        Canvas c = New();
+        if (index >= 10)
+        {
+            return c;
+        }
+
+        Shape jaw = Shapes.Ellipse(Cx, 61, 31, 33.5f);
+        Shape mouthHole = Shapes.Ellipse(Cx, 77.5f, 8.5f, 4.6f);
         Shape Moustache(float w, float droop) =>
             Shapes.Taper(3.5f, 6.5f, Cx - w, 74 + droop, Cx - w * 0.5f, 72.5f, Cx - 1, 71.5f)
             | Shapes.Taper(6.5f, 3.5f, Cx + 1, 71.5f, Cx + w * 0.5f, 72.5f, Cx + w, 74 + droop);
@@ -35,7 +39,10 @@ internal static partial class PeopleArt
             for (int i = 0; i < 260; i++)
             {
                 var dot = new System.Numerics.Vector2(rng.Next(28, 92) + 0.5f, rng.Next(66, 100) + 0.5f);
-                if (shape.Distance(dot) < -1) c.Fill(Shapes.Circle(dot.X, dot.Y, 0.6f), Shade.WithAlpha(0.7f));
+                if (shape.Distance(dot) < -1)
+                {
+                    c.Fill(Shapes.Circle(dot.X, dot.Y, 0.6f), Shade.WithAlpha(0.7f));
+                }
             }
             return c;
         }

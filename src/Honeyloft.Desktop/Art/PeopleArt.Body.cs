@@ -9,8 +9,8 @@ internal static partial class PeopleArt
 
     private static Canvas DrawBody(Canvas c, EyeStyle eyes, bool grin = false)
     {
-        var skin = Rounded(Base, Cx, 34, 30, 190);
-        foreach (var left in new[] { true, false })
+        Func<float, float, Rgba> skin = Rounded(Base, Cx, 34, 30, 190);
+        foreach (bool left in new[] { true, false })
         {
             c.Fill(Arm(left), skin);
             c.Fill(Shapes.Circle(left ? 21 : 99, 194, 8.5f), skin);
@@ -19,7 +19,7 @@ internal static partial class PeopleArt
         c.Fill(Torso, skin);
         c.Fill(Shapes.Rect(50, 80, 20, 30, 4), skin);
         c.Fill(Shapes.Ellipse(Cx, 90, 13, 7), Shade, soft: 3, blend: Blend.Atop);
-        foreach (var x in new float[] { 30.5f, 89.5f })
+        foreach (float x in new float[] { 30.5f, 89.5f })
         {
             c.Fill(Shapes.Ellipse(x, 64, 5.5f, 8), skin);
             c.Fill(Shapes.Ellipse(x + (x < Cx ? 0.8f : -0.8f), 64, 2.5f, 4.5f), Shade);
@@ -28,7 +28,7 @@ internal static partial class PeopleArt
         c.Fill(Shapes.Ellipse(52, 42, 12, 6), Rgba.White.WithAlpha(0.5f), soft: 4, blend: Blend.Atop);
         // Face: friendly and simple, the same for every tint.
         var eye = Rgba.Grey(0.16f);
-        foreach (var x in new float[] { 48, 72 })
+        foreach (float x in new float[] { 48, 72 })
         {
             switch (eyes)
             {
@@ -57,7 +57,7 @@ internal static partial class PeopleArt
         c.Fill(Shapes.Ellipse(79, 75, 6, 3.8f), new Rgba(1f, 0.72f, 0.72f, 0.55f), soft: 3);
         if (grin)
         {
-            var mouth = Shapes.Ellipse(Cx, 78, 7.5f, 5.5f) & Shapes.Rect(40, 77, 40, 10);
+            Shape mouth = Shapes.Ellipse(Cx, 78, 7.5f, 5.5f) & Shapes.Rect(40, 77, 40, 10);
             c.Fill(mouth.Inflate(0.4f), new Rgba(0.45f, 0.2f, 0.2f));
             c.Fill(Shapes.Ellipse(Cx, 83, 4.5f, 2.2f) & mouth, new Rgba(1f, 0.6f, 0.6f));
         }

@@ -5,8 +5,8 @@ internal static partial class PeopleArt
 {
     public static Canvas Bottoms()
     {
-        var c = New();
-        var legs = Shapes.Rect(30, 184, 60, 40, 6) - Shapes.Poly(59, 211, 61, 211, 61.5f, 224, 58.5f, 224);
+        Canvas c = New();
+        Shape legs = Shapes.Rect(30, 184, 60, 40, 6) - Shapes.Poly(59, 211, 61, 211, 61.5f, 224, 58.5f, 224);
         c.Fill(legs, Rounded(Base, Cx, 30, 184, 40));
         c.Fill(Shapes.Rect(30, 184, 60, 7, 3), Shade);
         c.Fill(Shapes.Rect(56, 185, 8, 5, 1.5f), Deep);

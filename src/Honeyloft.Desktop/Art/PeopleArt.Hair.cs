@@ -20,7 +20,7 @@ internal static partial class PeopleArt
 
     public static Canvas HairMale(int index)
     {
-        var c = New();
+        Canvas c = New();
         DrawHairMale(c, index);
         Finish(c);
         // Brows go on after the outline: an outline would make them heavy and dark.
@@ -96,11 +96,19 @@ internal static partial class PeopleArt
                 break;
             case 12: // bowl cut
                 c.Fill(Cap(56, 66) | (Shapes.Ellipse(Cx, 50, 32, 26) & Shapes.Rect(0, 0, Width, 53)), Base);
-                for (int i = 0; i < 8; i++) c.Fill(Shapes.Line(38 + i * 6, 44, 37.5f + i * 6, 53, 1.3f), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 8; i++)
+                {
+                    c.Fill(Shapes.Line(38 + i * 6, 44, 37.5f + i * 6, 53, 1.3f), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 13: // slicked back
                 c.Fill(Cap(44, 62, 2), Base);
-                for (int i = 0; i < 6; i++) c.Fill(Shapes.Curve(1.6f, 1, 38 + i * 9, 46, 39 + i * 8.5f, 36, 40 + i * 7, 30, 44 + i * 5, 26), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 6; i++)
+                {
+                    c.Fill(Shapes.Curve(1.6f, 1, 38 + i * 9, 46, 39 + i * 8.5f, 36, 40 + i * 7, 30, 44 + i * 5, 26), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 14: // tousled
                 {
@@ -119,7 +127,11 @@ internal static partial class PeopleArt
             case 15: // flat top
                 c.Fill(Cap(45, 62) | Shapes.Rect(35, 20, 50, 22, 5), Base);
                 c.Fill(Shapes.Rect(35, 20, 50, 4, 2), Shade, blend: Blend.Atop);
-                for (int i = 0; i < 7; i++) c.Fill(Shapes.Line(40 + i * 6.5f, 24, 40 + i * 6.5f, 40, 1.1f), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 7; i++)
+                {
+                    c.Fill(Shapes.Line(40 + i * 6.5f, 24, 40 + i * 6.5f, 40, 1.1f), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 16: // wavy, over the ears
                 c.Fill(Cap(46, 76, 2, 24.5f), Base);
@@ -133,7 +145,11 @@ internal static partial class PeopleArt
             case 17: // man bun
                 c.Fill(Cap(45, 62) | Shapes.Circle(Cx + 4, 20, 10), Base);
                 c.Fill(Shapes.Rect(Cx - 5, 26, 16, 3, 1.5f), Shade);
-                for (int i = 0; i < 5; i++) c.Fill(Shapes.Curve(1.4f, 1, 36 + i * 11, 46, 40 + i * 10, 36, 50 + i * 4, 32, Cx + 2, 30), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 5; i++)
+                {
+                    c.Fill(Shapes.Curve(1.4f, 1, 36 + i * 11, 46, 40 + i * 10, 36, 50 + i * 4, 32, Cx + 2, 30), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 18: // short twists
                 {
@@ -159,7 +175,11 @@ internal static partial class PeopleArt
                 break;
             case 21: // comb-over
                 c.Fill(Cap(40, 64) & Shapes.Rect(0, 44, Width, 40), Base);
-                for (int i = 0; i < 5; i++) c.Fill(Shapes.Curve(2.4f, 1.4f, 34, 50 - i * 3, 48, 30 - i * 2, 68, 28 + i, 86, 44 - i * 2), Base);
+                for (int i = 0; i < 5; i++)
+                {
+                    c.Fill(Shapes.Curve(2.4f, 1.4f, 34, 50 - i * 3, 48, 30 - i * 2, 68, 28 + i, 86, 44 - i * 2), Base);
+                }
+
                 break;
             case 22: // curtains with a middle part
                 c.Fill(Cap(46, 68), Base);
@@ -169,7 +189,11 @@ internal static partial class PeopleArt
                 break;
             case 23: // shaggy surfer
                 c.Fill(Cap(48, 80, 3, 24), Base);
-                for (int i = 0; i < 7; i++) c.Fill(Shapes.Taper(8, 2, 36 + i * 8, 40, 34 + i * 8.5f, 54 + (i % 2) * 4), Base);
+                for (int i = 0; i < 7; i++)
+                {
+                    c.Fill(Shapes.Taper(8, 2, 36 + i * 8, 40, 34 + i * 8.5f, 54 + (i % 2) * 4), Base);
+                }
+
                 Strands(c, 23, 18, 30, 76, 12);
                 break;
             case 24: // tight short curls
@@ -177,14 +201,18 @@ internal static partial class PeopleArt
                 break;
             default: // short fringe cut straight across
                 c.Fill(Cap(50, 62) | (Shapes.Ellipse(Cx, 48, 31, 20) & Shapes.Rect(0, 0, Width, 50)), Base);
-                for (int i = 0; i < 10; i++) c.Fill(Shapes.Line(36 + i * 5.5f, 43, 35 + i * 5.5f, 50, 1.2f), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 10; i++)
+                {
+                    c.Fill(Shapes.Line(36 + i * 5.5f, 43, 35 + i * 5.5f, 50, 1.2f), Shade, blend: Blend.Atop);
+                }
+
                 break;
         }
     }
 
     private static void Curls(Canvas c, int seed, float hairline, float sideBottom, float r, int count)
     {
-        var cap = Cap(hairline, sideBottom, 2);
+        Shape cap = Cap(hairline, sideBottom, 2);
         c.Fill(cap, Base);
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
@@ -192,7 +220,11 @@ internal static partial class PeopleArt
             float a = MathF.PI * (0.95f + 1.1f * i / (count - 1));
             float rr = 29 + rng.Next(0, 5);
             float x = Cx + rr * MathF.Cos(a), y = 55 + rr * MathF.Sin(a) * 1.05f;
-            if (y > sideBottom - 2) continue;
+            if (y > sideBottom - 2)
+            {
+                continue;
+            }
+
             c.Fill(Shapes.Circle(x, y, r), Base);
             c.Fill(Shapes.Arc(x, y, r * 0.55f, 160, 360, 1.1f), Shade);
         }
@@ -202,12 +234,14 @@ internal static partial class PeopleArt
     {
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
+        {
             c.Fill(Shapes.Circle(rng.Next(14, 106), rng.Next((int)top, (int)bottom), size), Shade, blend: Blend.Atop);
+        }
     }
 
     public static Canvas HairFemale(int index)
     {
-        var c = New();
+        Canvas c = New();
         DrawHairFemale(c, index);
         Finish(c);
         c.Fill(Brows(1), Shade);
@@ -230,14 +264,22 @@ internal static partial class PeopleArt
             case 1: // bob with a fringe
                 c.Fill(Cap(54, 94, 3, 27) | (Shapes.Ellipse(Cx, 50, 32, 24) & Shapes.Rect(0, 0, Width, 51)), Base);
                 c.Fill(Shapes.Rect(28, 86, 64, 8, 4), Shade, blend: Blend.Atop);
-                for (int i = 0; i < 9; i++) c.Fill(Shapes.Line(37 + i * 6, 44, 36 + i * 6, 51, 1.2f), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 9; i++)
+                {
+                    c.Fill(Shapes.Line(37 + i * 6, 44, 36 + i * 6, 51, 1.2f), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 2: // high ponytail swinging to one side
                 c.Fill(Cap(45, 64), Base);
                 c.Fill(Shapes.Circle(84, 34, 7) | Shapes.Curve(14, 4, 88, 34, 104, 42, 106, 70, 98, 104), Base);
                 c.Fill(Shapes.Ellipse(85, 36, 5, 6), Shade);
                 Strands(c, 32, 8, 44, 96, 16);
-                for (int i = 0; i < 5; i++) c.Fill(Shapes.Curve(1.4f, 1, 38 + i * 8, 46, 44 + i * 7, 36, 60 + i * 4, 32, 82, 34), Shade, blend: Blend.Atop);
+                for (int i = 0; i < 5; i++)
+                {
+                    c.Fill(Shapes.Curve(1.4f, 1, 38 + i * 8, 46, 44 + i * 7, 36, 60 + i * 4, 32, 82, 34), Shade, blend: Blend.Atop);
+                }
+
                 break;
             case 3: // top bun
                 c.Fill(Cap(45, 66) | Shapes.Circle(Cx, 18, 13), Base);
@@ -254,24 +296,32 @@ internal static partial class PeopleArt
             case 5: // long waves
                 {
                     Shape s = Cap(45, 80, 4, 24.5f);
-                    foreach (var side in new[] { -1f, 1f })
+                    foreach (float side in new[] { -1f, 1f })
+                    {
                         s |= Shapes.Curve(18, 8, Cx + side * 29, 58, Cx + side * 40, 90, Cx + side * 24, 120, Cx + side * 34, 160);
+                    }
+
                     s |= Shapes.Curve(12, 4, 62, 30, 48, 32, 38, 44, 34, 60);
                     c.Fill(s, Base);
-                    foreach (var side in new[] { -1f, 1f })
+                    foreach (float side in new[] { -1f, 1f })
+                    {
                         for (int i = 0; i < 3; i++)
+                        {
                             c.Fill(Shapes.Curve(1.4f, 1, Cx + side * (26 + i * 4), 64, Cx + side * (37 + i * 4), 92, Cx + side * (21 + i * 4), 120, Cx + side * (31 + i * 3), 154), Shade, blend: Blend.Atop);
+                        }
+                    }
+
                     break;
                 }
             case 6: // two braids
                 c.Fill(Cap(45, 70), Base);
                 c.Fill(Shapes.Line(Cx, 26, Cx, 44, 1.5f), Shade);
-                foreach (var side in new[] { -1f, 1f })
+                foreach (float side in new[] { -1f, 1f })
                 {
                     float x = Cx + side * 32;
                     for (int i = 0; i < 7; i++)
                     {
-                        var link = Shapes.Ellipse(x + side * (i % 2 == 0 ? 1.5f : -1.5f), 70 + i * 10, 7, 6.5f);
+                        Shape link = Shapes.Ellipse(x + side * (i % 2 == 0 ? 1.5f : -1.5f), 70 + i * 10, 7, 6.5f);
                         c.Fill(link, Base);
                         c.Fill(Shapes.Arc(x, 66 + i * 10, 6, 30, 150, 1.2f), Shade);
                     }
@@ -286,7 +336,11 @@ internal static partial class PeopleArt
                     for (int i = 0; i < 70; i++)
                     {
                         float x = rng.Next(16, 104), y = rng.Next(16, 110);
-                        if (MathF.Abs(x - Cx) < 27 && y > 46) continue;
+                        if (MathF.Abs(x - Cx) < 27 && y > 46)
+                        {
+                            continue;
+                        }
+
                         c.Fill(Shapes.Arc(x, y, 3.2f, 150, 400, 1.2f), Shade, blend: Blend.Atop);
                     }
                     break;

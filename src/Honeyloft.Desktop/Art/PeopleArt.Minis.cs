@@ -29,11 +29,18 @@ internal static partial class PeopleArt
         var top = Rgba.Hex(TopColours[(index * 7 + 3) % TopColours.Length]);
         var bottoms = Rgba.Hex(BottomColours[rng.Next(BottomColours.Length)]);
         var eyes = (EyeStyle)rng.Next(0, 4);
-        if (!female && eyes == EyeStyle.Lashes) eyes = EyeStyle.Dots;
+        if (!female && eyes == EyeStyle.Lashes)
+        {
+            eyes = EyeStyle.Dots;
+        }
 
-        var c = New();
-        var layer = DrawBody(New(), eyes, grin: rng.Next(3) == 0);
-        if (rng.Next(4) == 0) Freckles(layer, rng.Next());
+        Canvas c = New();
+        Canvas layer = DrawBody(New(), eyes, grin: rng.Next(3) == 0);
+        if (rng.Next(4) == 0)
+        {
+            Freckles(layer, rng.Next());
+        }
+
         layer.AddOutline(1.3f, Line);
         layer.Tint(skin);
         c.Draw(layer);
@@ -53,20 +60,46 @@ internal static partial class PeopleArt
             topIndex = (index / 2) % 10;
             layer = MaleTop(topIndex);
         }
-        if (female || topIndex < 6) layer.Tint(top);
+        if (female || topIndex < 6)
+        {
+            layer.Tint(top);
+        }
+
         c.Draw(layer);
 
         var hat = (Hat)rng.Next(0, 9);
-        if (!female && hat is Hat.Bow or Hat.Flower or Hat.Headband) hat = rng.Next(2) == 0 ? Hat.None : Hat.Cap;
-        if (rng.Next(3) == 0) hat = Hat.None;
+        if (!female && hat is Hat.Bow or Hat.Flower or Hat.Headband)
+        {
+            hat = rng.Next(2) == 0 ? Hat.None : Hat.Cap;
+        }
+
+        if (rng.Next(3) == 0)
+        {
+            hat = Hat.None;
+        }
+
         int hairStyle = female ? (index / 3 + index) % 8 : (index * 11 + 5) % 26;
         // Tall hair does not fit under a hat; those figures go bare-headed.
-        if (!female && hairStyle is 4 or 5 or 7 or 8 or 15 or 17 or 19) hat = Hat.None;
-        if (female && hairStyle is 3 or 4 or 7 && hat is not (Hat.Bow or Hat.Flower or Hat.Headband)) hat = Hat.None;
+        if (!female && hairStyle is 4 or 5 or 7 or 8 or 15 or 17 or 19)
+        {
+            hat = Hat.None;
+        }
+
+        if (female && hairStyle is 3 or 4 or 7 && hat is not (Hat.Bow or Hat.Flower or Hat.Headband))
+        {
+            hat = Hat.None;
+        }
 
         layer = New();
-        if (female) DrawHairFemale(layer, hairStyle);
-        else DrawHairMale(layer, hairStyle);
+        if (female)
+        {
+            DrawHairFemale(layer, hairStyle);
+        }
+        else
+        {
+            DrawHairMale(layer, hairStyle);
+        }
+
         layer.AddOutline(1.3f, Line);
         layer.Fill(Brows(female ? 1 : 0), Shade);
         layer.Tint(hairColour);
@@ -79,14 +112,34 @@ internal static partial class PeopleArt
             c.Draw(layer);
         }
 
-        var glasses = rng.Next(3) == 0 ? (Glasses)rng.Next(1, 5) : Glasses.None;
-        if (!female && glasses == Glasses.CatEye) glasses = Glasses.Round;
-        var neck = rng.Next(3) == 0 ? (Neck)rng.Next(1, 5) : Neck.None;
+        Glasses glasses = rng.Next(3) == 0 ? (Glasses)rng.Next(1, 5) : Glasses.None;
+        if (!female && glasses == Glasses.CatEye)
+        {
+            glasses = Glasses.Round;
+        }
+
+        Neck neck = rng.Next(3) == 0 ? (Neck)rng.Next(1, 5) : Neck.None;
         var accent = Rgba.Hex(TopColours[rng.Next(TopColours.Length)]);
-        if (neck != Neck.None) DrawNeck(c, neck, accent, top);
-        if (female && rng.Next(2) == 0) Earrings(c, Rgba.Hex(rng.Next(2) == 0 ? 0xF5C542u : 0xE9E4F0u));
-        if (glasses != Glasses.None) DrawGlasses(c, glasses, rng.Next(2) == 0 ? Rgba.Hex(0x3A2418) : accent.Darker(0.3f));
-        if (hat != Hat.None) DrawHat(c, hat, Rgba.Hex(TopColours[rng.Next(TopColours.Length)]), accent);
+        if (neck != Neck.None)
+        {
+            DrawNeck(c, neck, accent, top);
+        }
+
+        if (female && rng.Next(2) == 0)
+        {
+            Earrings(c, Rgba.Hex(rng.Next(2) == 0 ? 0xF5C542u : 0xE9E4F0u));
+        }
+
+        if (glasses != Glasses.None)
+        {
+            DrawGlasses(c, glasses, rng.Next(2) == 0 ? Rgba.Hex(0x3A2418) : accent.Darker(0.3f));
+        }
+
+        if (hat != Hat.None)
+        {
+            DrawHat(c, hat, Rgba.Hex(TopColours[rng.Next(TopColours.Length)]), accent);
+        }
+
         c.AddOutline(0.8f, Ink.WithAlpha(0.7f));
         return c;
     }
@@ -116,13 +169,23 @@ internal static partial class PeopleArt
             Glasses.Shades => Shapes.Rect(x - 9.5f, 57, 19, 13, 6),
             _ => Shapes.Poly(x - 10, 57, x + 10, 57, x + 7, 70, x - 7, 70).Inflate(1.5f),
         };
-        var lenses = lens(48) | lens(72);
-        if (kind == Glasses.Shades) c.Fill(lenses, Rgba.Hex(0x1E1E28, 0.92f));
-        else c.Fill(lenses, Rgba.Hex(0xDDEEFF, 0.25f));
+        Shape lenses = lens(48) | lens(72);
+        if (kind == Glasses.Shades)
+        {
+            c.Fill(lenses, Rgba.Hex(0x1E1E28, 0.92f));
+        }
+        else
+        {
+            c.Fill(lenses, Rgba.Hex(0xDDEEFF, 0.25f));
+        }
+
         c.Fill(lenses.Outline(kind == Glasses.Square ? 2.8f : 2f), frame);
         c.Fill(Shapes.Arc(Cx, 64, 5, 200, 340, 2), frame);
         c.Fill(Shapes.Line(38.5f, 61, 31, 60, 2) | Shapes.Line(81.5f, 61, 89, 60, 2), frame);
-        if (kind == Glasses.Shades) c.Fill(Shapes.Line(43, 60, 47, 60, 1.5f) | Shapes.Line(67, 60, 71, 60, 1.5f), Rgba.White.WithAlpha(0.5f));
+        if (kind == Glasses.Shades)
+        {
+            c.Fill(Shapes.Line(43, 60, 47, 60, 1.5f) | Shapes.Line(67, 60, 71, 60, 1.5f), Rgba.White.WithAlpha(0.5f));
+        }
     }
 
     private static void DrawNeck(Canvas c, Neck kind, Rgba accent, Rgba top)
@@ -131,13 +194,21 @@ internal static partial class PeopleArt
         {
             case Neck.Scarf:
                 {
-                    var wrap = Shapes.Rect(38, 88, 44, 18, 9);
-                    var tail = Shapes.Rect(62, 100, 13, 44, 4).Rotate(-6, 68, 100);
+                    Shape wrap = Shapes.Rect(38, 88, 44, 18, 9);
+                    Shape tail = Shapes.Rect(62, 100, 13, 44, 4).Rotate(-6, 68, 100);
                     c.Fill(tail | wrap, accent);
-                    var stripe = accent.Lighter(0.6f);
-                    for (int i = 0; i < 3; i++) c.Fill(Shapes.Rect(60, 118 + i * 8, 18, 3).Rotate(-6, 68, 100), stripe, blend: Blend.Atop);
+                    Rgba stripe = accent.Lighter(0.6f);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        c.Fill(Shapes.Rect(60, 118 + i * 8, 18, 3).Rotate(-6, 68, 100), stripe, blend: Blend.Atop);
+                    }
+
                     c.Fill(Shapes.Line(44, 97, 76, 97, 1.2f), accent.Darker(0.25f));
-                    for (int i = 0; i < 4; i++) c.Fill(Shapes.Line(63 + i * 3.5f, 144, 63 + i * 3.5f, 150, 1.4f).Rotate(-6, 68, 100), accent);
+                    for (int i = 0; i < 4; i++)
+                    {
+                        c.Fill(Shapes.Line(63 + i * 3.5f, 144, 63 + i * 3.5f, 150, 1.4f).Rotate(-6, 68, 100), accent);
+                    }
+
                     break;
                 }
             case Neck.BowTie:
@@ -161,13 +232,17 @@ internal static partial class PeopleArt
 
     private static void DrawHat(Canvas c, Hat kind, Rgba colour, Rgba accent)
     {
-        var shaded = Rounded(colour, Cx, 36, 10, 40);
+        Func<float, float, Rgba> shaded = Rounded(colour, Cx, 36, 10, 40);
         switch (kind)
         {
             case Hat.Beanie:
                 c.Fill(Shapes.Ellipse(Cx, 40, 33, 27) & Shapes.Rect(0, 0, Width, 46), shaded);
                 c.Fill(Shapes.Rect(25, 38, 70, 12, 6), colour.Darker(0.12f));
-                for (int i = 0; i < 12; i++) c.Fill(Shapes.Line(29 + i * 5.5f, 40, 29 + i * 5.5f, 48, 1.2f), colour.Darker(0.25f), blend: Blend.Atop);
+                for (int i = 0; i < 12; i++)
+                {
+                    c.Fill(Shapes.Line(29 + i * 5.5f, 40, 29 + i * 5.5f, 48, 1.2f), colour.Darker(0.25f), blend: Blend.Atop);
+                }
+
                 c.Fill(Shapes.Circle(Cx, 12, 7), accent.Lighter(0.3f));
                 break;
             case Hat.Cap:
@@ -206,7 +281,7 @@ internal static partial class PeopleArt
                 {
                     float a = MathF.PI * (1.15f + 0.7f * i / 4f);
                     float x = Cx + 31 * MathF.Cos(a), y = 58 + 32 * MathF.Sin(a);
-                    var petal = i % 2 == 0 ? accent.Lighter(0.3f) : Rgba.Hex(0xFFF4F0);
+                    Rgba petal = i % 2 == 0 ? accent.Lighter(0.3f) : Rgba.Hex(0xFFF4F0);
                     c.Fill(Shapes.Star(x, y, 6.5f, 3.5f, 5).Inflate(1), petal);
                     c.Fill(Shapes.Circle(x, y, 2), Rgba.Hex(0xF5C542));
                 }

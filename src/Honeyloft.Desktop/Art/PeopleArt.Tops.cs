@@ -24,7 +24,7 @@ internal static partial class PeopleArt
     /// <summary>Folds and the shadowed side, as translucent black so they suit light and coloured cloth alike.</summary>
     private static void GarmentShading(Canvas c, Sleeve sleeve)
     {
-        var fold = Rgba.Black.WithAlpha(0.13f);
+        Rgba fold = Rgba.Black.WithAlpha(0.13f);
         c.Fill(Shapes.Rect(0, 90, Width, 120), (x, _) => Rgba.Black.WithAlpha(0.09f * Math.Clamp((x - 66) / 34, 0, 1)), blend: Blend.Atop);
         if (sleeve != Sleeve.None)
         {
@@ -36,9 +36,13 @@ internal static partial class PeopleArt
 
     private static void Cuffs(Canvas c, Sleeve sleeve, Rgba colour)
     {
-        if (sleeve == Sleeve.None) return;
+        if (sleeve == Sleeve.None)
+        {
+            return;
+        }
+
         float to = sleeve == Sleeve.Long ? 0.93f : 0.42f;
-        foreach (var left in new[] { true, false })
+        foreach (bool left in new[] { true, false })
         {
             float x = left ? 28 - 7 * to : 92 + 7 * to, y = 112 + 78 * to;
             c.Fill(Shapes.Line(x - 10, y - 3, x + 10, y - 3, 4).Rotate(left ? 5 : -5, x, y) & Arm(left, to).Inflate(2.5f), colour);
@@ -71,7 +75,7 @@ internal static partial class PeopleArt
 
     private static Canvas Tee()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Short, CrewNeck), Base);
         GarmentShading(c, Sleeve.Short);
         c.Fill(CrewNeck.Outline(3.5f) & Garment(Sleeve.Short, null), Shade);
@@ -81,11 +85,15 @@ internal static partial class PeopleArt
 
     private static Canvas Sweater()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, VNeck), Base);
         GarmentShading(c, Sleeve.Long);
         c.Fill(VNeck.Outline(4.5f) & Garment(Sleeve.Long, null), Shade);
-        for (int i = 0; i < 9; i++) c.Fill(Shapes.Line(29 + i * 7.8f, 191, 29 + i * 7.8f, 201, 1.2f), Deep, blend: Blend.Atop);
+        for (int i = 0; i < 9; i++)
+        {
+            c.Fill(Shapes.Line(29 + i * 7.8f, 191, 29 + i * 7.8f, 201, 1.2f), Deep, blend: Blend.Atop);
+        }
+
         c.Fill(Shapes.Rect(24, 190, 72, 2), Deep, blend: Blend.Atop);
         Cuffs(c, Sleeve.Long, Shade);
         // A cable knit down the front says "sweater" even in a flat tint.
@@ -100,11 +108,15 @@ internal static partial class PeopleArt
 
     private static Canvas Polo()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Short, CrewNeck), Base);
         GarmentShading(c, Sleeve.Short);
         c.Fill(Shapes.Rect(56, 98, 8, 22, 2), Shade);
-        foreach (var y in new float[] { 104, 112 }) c.Fill(Shapes.Circle(Cx, y, 1.6f), Deep);
+        foreach (float y in new float[] { 104, 112 })
+        {
+            c.Fill(Shapes.Circle(Cx, y, 1.6f), Deep);
+        }
+
         c.Fill(Shapes.Poly(47, 93, Cx, 101, 52, 110), Base);
         c.Fill(Shapes.Poly(73, 93, Cx, 101, 68, 110), Base);
         c.Fill(Shapes.Path(1.2f, 47, 93, 52, 110, Cx, 101, 68, 110, 73, 93), Deep);
@@ -114,17 +126,17 @@ internal static partial class PeopleArt
 
     private static Canvas Hoodie()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, null), Base);
         GarmentShading(c, Sleeve.Long);
         // The hood lies around the neck like a thick collar.
-        var hood = Shapes.Ellipse(Cx, 101, 24, 11) - Shapes.Ellipse(Cx, 97, 13, 7.5f);
+        Shape hood = Shapes.Ellipse(Cx, 101, 24, 11) - Shapes.Ellipse(Cx, 97, 13, 7.5f);
         c.Fill(hood, Shade);
         c.Fill(Shapes.Ellipse(Cx, 97, 13, 7.5f) & Shapes.Rect(40, 80, 40, 40), Shade.Darker(0.05f), blend: Blend.Over);
         c.Fill(Shapes.Path(1.6f, 54, 104, 53, 128), Deep);
         c.Fill(Shapes.Path(1.6f, 66, 104, 67, 128), Deep);
         c.Fill(Shapes.Circle(53, 129, 1.8f) | Shapes.Circle(67, 129, 1.8f), Shade);
-        var pocket = Shapes.Poly(38, 160, 82, 160, 88, 186, 32, 186).Inflate(1);
+        Shape pocket = Shapes.Poly(38, 160, 82, 160, 88, 186, 32, 186).Inflate(1);
         c.Fill(pocket.Outline(1.4f), Deep);
         c.Fill(Shapes.Rect(24, 190, 72, 11), Shade, blend: Blend.Atop);
         Cuffs(c, Sleeve.Long, Shade);
@@ -133,11 +145,15 @@ internal static partial class PeopleArt
 
     private static Canvas Shirt()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, VNeck), Base);
         GarmentShading(c, Sleeve.Long);
         c.Fill(Shapes.Line(Cx, 122, Cx, 200, 1.2f), Deep);
-        for (int i = 0; i < 5; i++) c.Fill(Shapes.Circle(Cx + 2.5f, 130 + i * 14, 1.5f), Deep);
+        for (int i = 0; i < 5; i++)
+        {
+            c.Fill(Shapes.Circle(Cx + 2.5f, 130 + i * 14, 1.5f), Deep);
+        }
+
         c.Fill(Shapes.Poly(45, 92, 58, 98, 55, 114), Base);
         c.Fill(Shapes.Poly(75, 92, 62, 98, 65, 114), Base);
         c.Fill(Shapes.Path(1.2f, 45, 92, 55, 114, 58, 98), Deep);
@@ -149,7 +165,7 @@ internal static partial class PeopleArt
 
     private static Canvas ZipJacket()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, CrewNeck), Base);
         GarmentShading(c, Sleeve.Long);
         c.Fill(Shapes.Rect(46, 90, 28, 12, 5) - Shapes.Ellipse(Cx, 94, 9, 6), Shade);
@@ -163,12 +179,16 @@ internal static partial class PeopleArt
 
     private static Canvas Breton()
     {
-        var c = New();
+        Canvas c = New();
         var white = Rgba.Hex(0xF7F4EC);
         var navy = Rgba.Hex(0x233A74);
-        var g = Garment(Sleeve.Long, Shapes.Ellipse(Cx, 95, 14, 7));
+        Shape g = Garment(Sleeve.Long, Shapes.Ellipse(Cx, 95, 14, 7));
         c.Fill(g, white);
-        for (int i = 0; i < 11; i++) c.Fill(Shapes.Rect(0, 108 + i * 9, Width, 4.2f), navy, blend: Blend.Atop);
+        for (int i = 0; i < 11; i++)
+        {
+            c.Fill(Shapes.Rect(0, 108 + i * 9, Width, 4.2f), navy, blend: Blend.Atop);
+        }
+
         GarmentShading(c, Sleeve.Long);
         Cuffs(c, Sleeve.Long, white);
         return c;
@@ -176,7 +196,7 @@ internal static partial class PeopleArt
 
     private static Canvas Flannel()
     {
-        var c = New();
+        Canvas c = New();
         var red = Rgba.Hex(0xC23B32);
         var dark = Rgba.Hex(0x4A1A1A);
         c.Fill(Garment(Sleeve.Long, VNeck), red);
@@ -189,13 +209,17 @@ internal static partial class PeopleArt
         GarmentShading(c, Sleeve.Long);
         c.Fill(Shapes.Poly(45, 92, 58, 98, 55, 114), red.Darker(0.15f));
         c.Fill(Shapes.Poly(75, 92, 62, 98, 65, 114), red.Darker(0.15f));
-        for (int i = 0; i < 5; i++) c.Fill(Shapes.Circle(Cx, 130 + i * 14, 1.6f), Rgba.Hex(0xF4EDE0));
+        for (int i = 0; i < 5; i++)
+        {
+            c.Fill(Shapes.Circle(Cx, 130 + i * 14, 1.6f), Rgba.Hex(0xF4EDE0));
+        }
+
         return c;
     }
 
     private static Canvas Jersey()
     {
-        var c = New();
+        Canvas c = New();
         var green = Rgba.Hex(0x1E8C4E);
         var white = Rgba.Hex(0xF7F7F2);
         c.Fill(Garment(Sleeve.Short, VNeck), green);
@@ -210,13 +234,13 @@ internal static partial class PeopleArt
 
     private static Canvas Apron()
     {
-        var c = New();
+        Canvas c = New();
         var shirt = Rgba.Hex(0xF6F1E7);
         var apron = Rgba.Hex(0x8B5A36);
         c.Fill(Garment(Sleeve.Short, VNeck), shirt);
         GarmentShading(c, Sleeve.Short);
         Cuffs(c, Sleeve.Short, shirt.Darker(0.08f));
-        var bib = Shapes.Poly(44, 122, 76, 122, 88, 160, 92, 205, 28, 205, 32, 160).Inflate(1.5f);
+        Shape bib = Shapes.Poly(44, 122, 76, 122, 88, 160, 92, 205, 28, 205, 32, 160).Inflate(1.5f);
         c.Fill(bib, (x, y) => apron.Darker(0.15f * MathF.Max(0, (x - Cx) / 30)));
         c.Fill(Shapes.Line(46, 122, 51, 100, 4) | Shapes.Line(74, 122, 69, 100, 4), apron.Darker(0.1f));
         c.Fill(Shapes.Rect(30, 158, 60, 4), apron.Darker(0.3f), blend: Blend.Atop);
@@ -228,18 +252,22 @@ internal static partial class PeopleArt
 
     private static Canvas Blouse()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, CrewNeck), Base);
         GarmentShading(c, Sleeve.Long);
-        foreach (var s in new[] { -1f, 1f })
+        foreach (float s in new[] { -1f, 1f })
         {
-            var collar = Shapes.Ellipse(Cx + s * 8, 101, 10, 6.5f).Rotate(s * 15, Cx + s * 8, 101);
+            Shape collar = Shapes.Ellipse(Cx + s * 8, 101, 10, 6.5f).Rotate(s * 15, Cx + s * 8, 101);
             c.Fill(collar, Rgba.White);
             c.Fill(collar.Outline(1.2f), Deep);
         }
-        for (int i = 0; i < 5; i++) c.Fill(Shapes.Circle(Cx, 114 + i * 15, 1.6f), Deep);
+        for (int i = 0; i < 5; i++)
+        {
+            c.Fill(Shapes.Circle(Cx, 114 + i * 15, 1.6f), Deep);
+        }
+
         c.Fill(Shapes.Arc(Cx, 120, 30, 50, 130, 1.4f), Shade, blend: Blend.Atop);
-        foreach (var left in new[] { true, false })
+        foreach (bool left in new[] { true, false })
         {
             float x = left ? 22 : 98;
             c.Fill(Shapes.Ellipse(x, 184, 10, 5), Shade);
@@ -249,8 +277,8 @@ internal static partial class PeopleArt
 
     private static Canvas Sundress()
     {
-        var c = New();
-        var bodice = Shapes.Rect(27, 120, 66, 82, 12) | Shapes.Circle(44, 124, 13) | Shapes.Circle(76, 124, 13);
+        Canvas c = New();
+        Shape bodice = Shapes.Rect(27, 120, 66, 82, 12) | Shapes.Circle(44, 124, 13) | Shapes.Circle(76, 124, 13);
         bodice -= Shapes.Circle(Cx, 106, 6);
         c.Fill(bodice, Base);
         c.Fill(Shapes.Line(36, 116, 40, 100, 3) | Shapes.Line(84, 116, 80, 100, 3), Base);
@@ -258,20 +286,27 @@ internal static partial class PeopleArt
         c.Fill(Shapes.Rect(27, 150, 66, 5), Shade, blend: Blend.Atop);
         c.Fill(Shapes.Ellipse(Cx, 152, 5, 4) | Shapes.Poly(Cx, 152, 52, 162, 55, 150) | Shapes.Poly(Cx, 152, 68, 162, 65, 150), Deep);
         for (int i = 0; i < 12; i++)
+        {
             c.Fill(Shapes.Circle(32 + (i % 4) * 18 + (i / 4 % 2) * 9, 168 + (i / 4) * 12, 2.2f), Shade, blend: Blend.Atop);
+        }
+
         return c;
     }
 
     private static Canvas Cardigan()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, null), Base);
         GarmentShading(c, Sleeve.Long);
         // The top underneath, a shade darker, shows between the open fronts.
-        var inner = Shapes.Poly(48, 98, 72, 98, 66, 202, 54, 202) - Shapes.Ellipse(Cx, 97, 10, 7);
+        Shape inner = Shapes.Poly(48, 98, 72, 98, 66, 202, 54, 202) - Shapes.Ellipse(Cx, 97, 10, 7);
         c.Fill(inner, Shade);
         c.Fill(Shapes.Path(1.6f, 47, 98, 53, 202) | Shapes.Path(1.6f, 73, 98, 67, 202), Line);
-        for (int i = 0; i < 5; i++) c.Fill(Shapes.Circle(49 + i * 0.6f, 130 + i * 15, 2), Deep);
+        for (int i = 0; i < 5; i++)
+        {
+            c.Fill(Shapes.Circle(49 + i * 0.6f, 130 + i * 15, 2), Deep);
+        }
+
         c.Fill(Shapes.Rect(24, 191, 72, 10), Shade, blend: Blend.Atop);
         Cuffs(c, Sleeve.Long, Shade);
         return c;
@@ -279,20 +314,28 @@ internal static partial class PeopleArt
 
     private static Canvas Turtleneck()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Long, null), Base);
         GarmentShading(c, Sleeve.Long);
-        var neck = Shapes.Rect(48, 84, 24, 20, 6);
+        Shape neck = Shapes.Rect(48, 84, 24, 20, 6);
         c.Fill(neck, Shade);
-        for (int i = 0; i < 5; i++) c.Fill(Shapes.Line(51 + i * 4.5f, 86, 51 + i * 4.5f, 102, 1.1f), Deep, blend: Blend.Atop);
-        for (int i = 0; i < 8; i++) c.Fill(Shapes.Line(32 + i * 8, 110, 32 + i * 8, 198, 1.1f), Shade, blend: Blend.Atop);
+        for (int i = 0; i < 5; i++)
+        {
+            c.Fill(Shapes.Line(51 + i * 4.5f, 86, 51 + i * 4.5f, 102, 1.1f), Deep, blend: Blend.Atop);
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            c.Fill(Shapes.Line(32 + i * 8, 110, 32 + i * 8, 198, 1.1f), Shade, blend: Blend.Atop);
+        }
+
         Cuffs(c, Sleeve.Long, Shade);
         return c;
     }
 
     private static Canvas Ruffles()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Short, Scoop), Base);
         GarmentShading(c, Sleeve.Short);
         for (int i = 0; i < 9; i++)
@@ -302,22 +345,31 @@ internal static partial class PeopleArt
             c.Fill(Shapes.Circle(x, y, 5.2f), Rgba.White);
             c.Fill(Shapes.Arc(x, y, 3.2f, 20, 160, 1.1f), Shade);
         }
-        foreach (var left in new[] { true, false })
+        foreach (bool left in new[] { true, false })
+        {
             for (int i = 0; i < 3; i++)
+            {
                 c.Fill(Shapes.Circle((left ? 20 : 100) + (left ? 1 : -1) * i * 4.5f, 145 + i * 1.5f, 4), Rgba.White);
+            }
+        }
+
         return c;
     }
 
     private static Canvas Pinafore()
     {
-        var c = New();
+        Canvas c = New();
         c.Fill(Garment(Sleeve.Short, CrewNeck), Shade.Lighter(0.5f));
         GarmentShading(c, Sleeve.Short);
         c.Fill(CrewNeck.Outline(3) & Garment(Sleeve.Short, null), Shade);
-        var dress = Shapes.Poly(38, 128, 82, 128, 96, 205, 24, 205).Inflate(1.5f);
+        Shape dress = Shapes.Poly(38, 128, 82, 128, 96, 205, 24, 205).Inflate(1.5f);
         c.Fill(dress, (x, _) => Base.Darker(0.08f * MathF.Max(0, (x - Cx) / 30)));
         c.Fill(Shapes.Line(41, 130, 44, 101, 4.5f) | Shapes.Line(79, 130, 76, 101, 4.5f), Base);
-        foreach (var x in new float[] { 43, 77 }) c.Fill(Shapes.Circle(x, 130, 2.4f), Deep);
+        foreach (float x in new float[] { 43, 77 })
+        {
+            c.Fill(Shapes.Circle(x, 130, 2.4f), Deep);
+        }
+
         c.Fill(Shapes.Rect(48, 142, 24, 18, 4).Outline(1.3f), Deep);
         c.Fill(Shapes.Heart(Cx, 150, 4), Shade);
         return c;

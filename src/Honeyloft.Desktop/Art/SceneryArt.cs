@@ -30,11 +30,18 @@ internal static class SceneryArt
         var wallBottom = Rgba.Hex(0xEDC197);
         c.FillAll((x, y) =>
         {
-            var col = wallTop.Mix(wallBottom, Math.Clamp(y / 760, 0, 1));
+            Rgba col = wallTop.Mix(wallBottom, Math.Clamp(y / 760, 0, 1));
             // Soft wallpaper stripes with a dotted line between them.
             float sx = x % 48;
-            if (sx < 24) col = col.Darker(0.035f);
-            if (MathF.Abs(sx - 36) < 1.6f && y % 22 < 8) col = col.Lighter(0.25f);
+            if (sx < 24)
+            {
+                col = col.Darker(0.035f);
+            }
+
+            if (MathF.Abs(sx - 36) < 1.6f && y % 22 < 8)
+            {
+                col = col.Lighter(0.25f);
+            }
             // Warm light pooling from the lamps.
             float glow = Glow(x, y, 110, 150, 260) + Glow(x, y, 530, 150, 260);
             return col.Lighter(0.18f * glow);
@@ -69,7 +76,7 @@ internal static class SceneryArt
         c.Fill(Shapes.Rect(0, 674, CanvasWidth, 346), Wood(Rgba.Hex(0xB07A4A), 21));
         for (int i = 0; i < 5; i++)
         {
-            var panel = Shapes.Rect(16 + i * 126, 700, 110, 290, 8);
+            Shape panel = Shapes.Rect(16 + i * 126, 700, 110, 290, 8);
             c.Fill(panel.Outline(5), Rgba.Hex(0x8A5A34));
             c.Fill(panel.Inflate(-3), Rgba.Hex(0xC08A56).WithAlpha(0.35f));
         }
@@ -108,15 +115,18 @@ internal static class SceneryArt
     {
         c.Fill(Shapes.Rect(x - 14, y - 14, w + 28, h + 28, 12), Rgba.Hex(0x7A4A2A));
         c.Fill(Shapes.Rect(x - 8, y - 8, w + 16, h + 16, 8), Rgba.Hex(0xFFF3DE));
-        var glass = Shapes.Rect(x, y, w, h, 4);
+        Shape glass = Shapes.Rect(x, y, w, h, 4);
         c.Fill(glass, (_, py) => Rgba.Hex(0x9ED8F2).Mix(Rgba.Hex(0xE4F5FB), (py - y) / h));
         // Clouds, a distant row of houses and a tree outside.
-        foreach (var (cx, cy, s) in new (float, float, float)[] { (x + 60, y + 60, 1), (x + 180, y + 40, 0.8f) })
+        foreach ((float cx, float cy, float s) in new (float, float, float)[] { (x + 60, y + 60, 1), (x + 180, y + 40, 0.8f) })
+        {
             c.Fill((Shapes.Circle(cx, cy, 18 * s) | Shapes.Circle(cx + 20 * s, cy + 4, 14 * s) | Shapes.Circle(cx - 20 * s, cy + 6, 12 * s) | Shapes.Rect(cx - 30 * s, cy + 4, 62 * s, 12 * s, 6 * s)) & glass, Rgba.White.WithAlpha(0.9f));
+        }
+
         for (int i = 0; i < 5; i++)
         {
             float hx = x + i * 52 - 6, hh = 50 + (i * 37 % 30);
-            var house = Shapes.Rect(hx, y + h - hh, 46, hh) | Shapes.Poly(hx - 4, y + h - hh, hx + 50, y + h - hh, hx + 23, y + h - hh - 22);
+            Shape house = Shapes.Rect(hx, y + h - hh, 46, hh) | Shapes.Poly(hx - 4, y + h - hh, hx + 50, y + h - hh, hx + 23, y + h - hh - 22);
             c.Fill(house & glass, Rgba.Hex(i % 2 == 0 ? 0xC9B8D8u : 0xE8C3B0u));
             c.Fill(Shapes.Rect(hx + 10, y + h - hh + 12, 9, 10) & glass, Rgba.Hex(0xFFF2C0));
         }
@@ -126,15 +136,22 @@ internal static class SceneryArt
         c.Fill(Shapes.Rect(x + w / 2 - 5, y, 10, h) | Shapes.Rect(x, y + h * 0.45f, w, 10), Rgba.Hex(0xFFF3DE));
         // Striped awning-like valance and a sill with a potted plant.
         c.Fill(Shapes.Rect(x - 24, y - 30, w + 48, 36, 6), (px, _) => (int)((px - x + 24) / 24) % 2 == 0 ? Rgba.Hex(0xE8607A) : Rgba.Hex(0xFFF3DE));
-        for (int i = 0; i < 12; i++) c.Fill(Shapes.Circle(x - 14 + i * 24, y + 6, 12) & Shapes.Rect(0, y + 6, CanvasWidth, 20), i % 2 == 0 ? Rgba.Hex(0xE8607A) : Rgba.Hex(0xFFF3DE));
+        for (int i = 0; i < 12; i++)
+        {
+            c.Fill(Shapes.Circle(x - 14 + i * 24, y + 6, 12) & Shapes.Rect(0, y + 6, CanvasWidth, 20), i % 2 == 0 ? Rgba.Hex(0xE8607A) : Rgba.Hex(0xFFF3DE));
+        }
+
         c.Fill(Shapes.Rect(x - 24, y + h + 12, w + 48, 14, 4), Rgba.Hex(0x8A5A34));
         c.Fill(Shapes.Poly(x + 24, y + h - 10, x + 56, y + h - 10, x + 52, y + h + 12, x + 28, y + h + 12), Rgba.Hex(0xD0703A));
-        for (int i = 0; i < 5; i++) Leaf(c, x + 40, y + h - 10, 22, -160 + i * 35, Rgba.Hex(0x4E9A48));
+        for (int i = 0; i < 5; i++)
+        {
+            Leaf(c, x + 40, y + h - 10, 22, -160 + i * 35, Rgba.Hex(0x4E9A48));
+        }
     }
 
     private static void Leaf(Canvas c, float x, float y, float len, float degrees, Rgba colour)
     {
-        var leaf = (Shapes.Circle(x + len / 2, y - len * 0.45f, len * 0.7f) & Shapes.Circle(x + len / 2, y + len * 0.45f, len * 0.7f)).Rotate(degrees, x, y);
+        Shape leaf = (Shapes.Circle(x + len / 2, y - len * 0.45f, len * 0.7f) & Shapes.Circle(x + len / 2, y + len * 0.45f, len * 0.7f)).Rotate(degrees, x, y);
         c.Fill(leaf, colour);
         c.Fill(Shapes.Line(x, y, x + len * 0.8f, y, 1.2f).Rotate(degrees, x, y), colour.Darker(0.3f));
     }
@@ -143,7 +160,7 @@ internal static class SceneryArt
     {
         c.Fill(Shapes.Circle(x, 190, 120), Rgba.Hex(0xFFE7A8, 0.35f), soft: 90);
         c.Fill(Shapes.Line(x, 34, x, 140, 3), Rgba.Hex(0x3A2A20));
-        var shade = Shapes.Poly(x - 16, 138, x + 16, 138, x + 44, 184, x - 44, 184).Inflate(3);
+        Shape shade = Shapes.Poly(x - 16, 138, x + 16, 138, x + 44, 184, x - 44, 184).Inflate(3);
         c.Fill(shade, (px, _) => Rgba.Hex(0xE39A2E).Darker(0.2f * Math.Clamp((px - x) / 44, 0, 1)));
         c.Fill(Shapes.Rect(x - 47, 180, 94, 7, 3), Rgba.Hex(0xB86E16));
         c.Fill(Shapes.Ellipse(x, 190, 14, 9), Rgba.Hex(0xFFF6D0));
@@ -153,14 +170,17 @@ internal static class SceneryArt
     {
         c.Fill(Shapes.Rect(x, y, w, 12, 2), Wood(Rgba.Hex(0x9A6438), 5));
         c.Fill(Shapes.Rect(x, y + 12, w, 4), Rgba.Hex(0x6E4526));
-        foreach (var bx in new[] { x + 18, x + w - 30 })
+        foreach (float bx in new[] { x + 18, x + w - 30 })
+        {
             c.Fill(Shapes.Poly(bx, y + 16, bx + 12, y + 16, bx + 12, y + 40).Inflate(1), Rgba.Hex(0x6E4526));
+        }
+
         c.Fill(Shapes.Rect(x + 6, y + 16, w - 12, 10), Rgba.Hex(0x3A1E0A, 0.12f), soft: 6);
     }
 
     private static void Jar(Canvas c, float x, float shelfY, Rgba contents)
     {
-        var glass = Shapes.Rect(x - 14, shelfY - 44, 28, 44, 8);
+        Shape glass = Shapes.Rect(x - 14, shelfY - 44, 28, 44, 8);
         c.Fill(glass, Rgba.Hex(0xE8F4F8, 0.55f));
         c.Fill(Shapes.Rect(x - 12, shelfY - 30, 24, 28, 6), contents);
         c.Fill(Shapes.Rect(x - 12, shelfY - 32, 24, 4, 2), contents.Lighter(0.3f));
@@ -176,7 +196,10 @@ internal static class SceneryArt
         c.Fill(Shapes.Rect(x - 4, shelfY - 18, 8, 18) | Shapes.Ellipse(x, shelfY - 2, 14, 4), Rgba.Hex(0xF4F0EC));
         c.Fill(Shapes.Ellipse(x, shelfY - 20, 34, 5), Rgba.Hex(0xFFFFFF));
         c.Fill(Shapes.Ellipse(x, shelfY - 18, 34, 4).Outline(1.2f), Rgba.Hex(0xC9C2BC));
-        using (c.Push(x - CakeArt.Width * scale / 2, shelfY - 20 - 71 * scale, scale)) CakeArt.Draw(c, cake);
+        using (c.Push(x - CakeArt.Width * scale / 2, shelfY - 20 - 71 * scale, scale))
+        {
+            CakeArt.Draw(c, cake);
+        }
     }
 
     private static void Teapot(Canvas c, float x, float shelfY)
@@ -187,7 +210,10 @@ internal static class SceneryArt
         c.Fill(Shapes.Ellipse(x, shelfY - 22, 24, 21) & Shapes.Rect(x - 30, shelfY - 50, 60, 50), (px, _) => col.Darker(0.2f * Math.Clamp((px - x) / 24, 0, 1)));
         c.Fill(Shapes.Ellipse(x, shelfY - 42, 12, 4), col.Darker(0.2f));
         c.Fill(Shapes.Circle(x, shelfY - 48, 4), col.Darker(0.25f));
-        for (int i = 0; i < 3; i++) c.Fill(Shapes.Circle(x - 10 + i * 10, shelfY - 20, 3), Rgba.White.WithAlpha(0.8f));
+        for (int i = 0; i < 3; i++)
+        {
+            c.Fill(Shapes.Circle(x - 10 + i * 10, shelfY - 20, 3), Rgba.White.WithAlpha(0.8f));
+        }
     }
 
     private static void Cups(Canvas c, float x, float shelfY)
@@ -195,7 +221,7 @@ internal static class SceneryArt
         for (int i = 0; i < 3; i++)
         {
             float cx = x + i * 26, cy = shelfY - 4 - i % 2 * 0;
-            var cup = Shapes.Poly(cx - 11, cy - 22, cx + 11, cy - 22, cx + 8, cy, cx - 8, cy).Inflate(1.5f);
+            Shape cup = Shapes.Poly(cx - 11, cy - 22, cx + 11, cy - 22, cx + 8, cy, cx - 8, cy).Inflate(1.5f);
             var col = Rgba.Hex(i switch { 0 => 0xF7F2EA, 1 => 0xE8607A, _ => 0xF6C48A });
             c.Fill(Shapes.Arc(cx + 11, cy - 13, 5, -90, 90, 3), col.Darker(0.15f));
             c.Fill(cup, col);
@@ -211,9 +237,13 @@ internal static class SceneryArt
         // A heading flourish, three cakes with scribbled prices: a menu without words.
         c.Fill(Shapes.Path(3, x + 40, y + 30, x + 70, y + 22, x + 106, y + 30, x + 142, y + 22, x + 172, y + 30), chalk);
         var rows = new (int Cake, float Y)[] { (0, y + 52), (4, y + 98), (9, y + 144) };
-        foreach (var (cake, ry) in rows)
+        foreach ((int cake, float ry) in rows)
         {
-            using (c.Push(x + 16, ry, 0.42f)) CakeArt.Draw(c, cake);
+            using (c.Push(x + 16, ry, 0.42f))
+            {
+                CakeArt.Draw(c, cake);
+            }
+
             c.Fill(Shapes.Path(2, x + 70, ry + 20, x + 90, ry + 16, x + 110, ry + 21, x + 130, ry + 16), chalk.WithAlpha(0.6f));
             c.Fill(Shapes.Circle(x + 170, ry + 18, 8).Outline(2.4f), Rgba.Hex(0xF6C453, 0.9f));
             c.Fill(Shapes.Line(x + 170, ry + 13, x + 170, ry + 23, 2), Rgba.Hex(0xF6C453, 0.9f));
@@ -234,15 +264,26 @@ internal static class SceneryArt
             int row = (int)(y / th);
             float ox = row % 2 == 0 ? 0 : tw / 2;
             float fx = (x + ox) % tw, fy = y % th;
-            var col = tile.Darker(0.05f * Noise.Hash((int)((x + ox) / tw), row, 4));
-            if (fx < 2 || fy < 2) col = grout;
-            else if (fy < 6) col = col.Lighter(0.35f);
+            Rgba col = tile.Darker(0.05f * Noise.Hash((int)((x + ox) / tw), row, 4));
+            if (fx < 2 || fy < 2)
+            {
+                col = grout;
+            }
+            else if (fy < 6)
+            {
+                col = col.Lighter(0.35f);
+            }
+
             float glow = Glow(x, y, 320, 260, 620);
             return col.Darker(0.12f * (1 - glow));
         });
         // A rail of utensils at the top, away from where the cakes fall.
         c.Fill(Shapes.Rect(30, 80, 580, 8, 4), Rgba.Hex(0x9AA3A8));
-        foreach (var bx in new float[] { 40, 600 }) c.Fill(Shapes.Rect(bx - 4, 70, 8, 26, 3), Rgba.Hex(0x7A8388));
+        foreach (float bx in new float[] { 40, 600 })
+        {
+            c.Fill(Shapes.Rect(bx - 4, 70, 8, 26, 3), Rgba.Hex(0x7A8388));
+        }
+
         Ladle(c, 80);
         Whisk(c, 150);
         Spatula(c, 490);
@@ -269,7 +310,7 @@ internal static class SceneryArt
         c.Fill(Shapes.Rect(0, line, CanvasWidth, CanvasHeight - line), Wood(Rgba.Hex(0xB9804C), 12));
         for (int i = 0; i < 4; i++)
         {
-            var door = Shapes.Rect(14 + i * 156, line + 40, 144, CanvasHeight - line - 30, 8);
+            Shape door = Shapes.Rect(14 + i * 156, line + 40, 144, CanvasHeight - line - 30, 8);
             c.Fill(door.Outline(5), Rgba.Hex(0x8A5A34));
             c.Fill(Shapes.Rect(70 + i * 156, line + 58, 32, 7, 3), Rgba.Hex(0xD8DEE0));
         }
@@ -293,7 +334,9 @@ internal static class SceneryArt
         c.Fill(Shapes.Arc(x, 96, 7, 180, 360, 3), steel.Darker(0.2f));
         c.Fill(Shapes.Rect(x - 5, 100, 10, 50, 4), Rgba.Hex(0xE8607A));
         for (int i = -2; i <= 2; i++)
+        {
             c.Fill(Shapes.Curve(2, 2, x, 148, x + i * 10, 170, x + i * 12, 220, x, 236), steel);
+        }
     }
 
     private static void Spatula(Canvas c, float x)
@@ -301,7 +344,10 @@ internal static class SceneryArt
         c.Fill(Shapes.Arc(x, 96, 7, 180, 360, 3), Rgba.Hex(0x8A9398));
         c.Fill(Shapes.Line(x, 100, x, 180, 8), Rgba.Hex(0xA06A3A));
         c.Fill(Shapes.Rect(x - 16, 178, 32, 44, 8), Rgba.Hex(0x5BC0BE));
-        for (int i = 0; i < 3; i++) c.Fill(Shapes.Rect(x - 9 + i * 7, 186, 3, 28, 1.5f), Rgba.Hex(0x3E8E8C));
+        for (int i = 0; i < 3; i++)
+        {
+            c.Fill(Shapes.Rect(x - 9 + i * 7, 186, 3, 28, 1.5f), Rgba.Hex(0x3E8E8C));
+        }
     }
 
     private static void Bowl(Canvas c, float x, float shelfY, Rgba colour)
@@ -320,11 +366,15 @@ internal static class SceneryArt
         var bottom = Rgba.Hex(0xF0A03A);
         c.FillAll((x, y) =>
         {
-            var col = top.Mix(bottom, Math.Clamp(y / CanvasHeight, 0, 1));
+            Rgba col = top.Mix(bottom, Math.Clamp(y / CanvasHeight, 0, 1));
             col = col.Lighter(0.3f * Glow(x, y, 320, 240, 520));
             // A honeycomb of faint outlines.
             float hex = HexEdge(x, y, 46);
-            if (hex < 2.2f) col = col.Lighter(0.16f * (1 - hex / 2.2f));
+            if (hex < 2.2f)
+            {
+                col = col.Lighter(0.16f * (1 - hex / 2.2f));
+            }
+
             return col;
         });
         var rng = new Random(2024);
@@ -334,7 +384,9 @@ internal static class SceneryArt
             var silhouette = new Canvas(90, 80);
             CakeArt.Draw(silhouette, rng.Next(0, 11));
             using (c.Push(x - 45, y - 40, 1))
+            {
                 c.Fill(Shapes.Rect(0, 0, 90, 80), (px, py) => Rgba.White.WithAlpha(0.16f * silhouette.Get(Math.Clamp((int)px, 0, 89), Math.Clamp((int)py, 0, 79)).A));
+            }
         }
         Vignette(c, 0.2f);
         return c;
@@ -356,7 +408,10 @@ internal static class SceneryArt
                 float dx = MathF.Abs(x - cx), dy = MathF.Abs(y - cy);
                 float inside = MathF.Max(dy, dx * 0.8660254f + dy * 0.5f);
                 float d = h / 2 - inside;
-                if (d >= 0 && d < best) best = d;
+                if (d >= 0 && d < best)
+                {
+                    best = d;
+                }
             }
         }
         return best;
@@ -368,10 +423,14 @@ internal static class SceneryArt
         var cream = Rgba.Hex(0xFFF4DF);
         c.FillAll((x, y) =>
         {
-            var col = cream.Mix(Rgba.Hex(0xF8E2BE), Math.Clamp(y / CanvasHeight, 0, 1));
+            Rgba col = cream.Mix(Rgba.Hex(0xF8E2BE), Math.Clamp(y / CanvasHeight, 0, 1));
             // A quiet diagonal pattern of dots.
             float u = (x + y) % 36, v = (x - y + 4000) % 36;
-            if ((u - 18) * (u - 18) + (v - 18) * (v - 18) < 9) col = col.Darker(0.05f);
+            if ((u - 18) * (u - 18) + (v - 18) * (v - 18) < 9)
+            {
+                col = col.Darker(0.05f);
+            }
+
             return col;
         });
         Vignette(c, 0.12f);
@@ -394,13 +453,22 @@ internal static class SceneryArt
         for (int i = 0; i < cakes.Length; i++)
         {
             float x = 20 + i * 104;
-            using (c.Push(x, 32, 0.78f)) CakeArt.Draw(c, cakes[i]);
+            using (c.Push(x, 32, 0.78f))
+            {
+                CakeArt.Draw(c, cakes[i]);
+            }
         }
-        var glass = Shapes.Rect(6, 24, w - 12, 100, 4);
+        Shape glass = Shapes.Rect(6, 24, w - 12, 100, 4);
         c.Fill(glass, Rgba.Hex(0xDFF3FA, 0.18f));
         for (int i = 0; i < 5; i++)
+        {
             c.Fill(Shapes.Line(40 + i * 140, 120, 90 + i * 140, 28, 16) & glass, Rgba.White.WithAlpha(0.22f));
-        for (int i = 1; i < 4; i++) c.Fill(Shapes.Rect(i * 160 - 3, 24, 6, 100), Rgba.Hex(0xC9D6DA, 0.8f));
+        }
+
+        for (int i = 1; i < 4; i++)
+        {
+            c.Fill(Shapes.Rect(i * 160 - 3, 24, 6, 100), Rgba.Hex(0xC9D6DA, 0.8f));
+        }
         // Counter top slab.
         c.Fill(Shapes.Rect(0, 0, w, 22, 6), Wood(Rgba.Hex(0xD79A5E), 2));
         c.Fill(Shapes.Rect(0, 0, w, 5, 3), Rgba.Hex(0xF2C08A));
@@ -410,7 +478,7 @@ internal static class SceneryArt
         c.Fill(Shapes.Rect(0, 144, w, h - 144), Wood(Rgba.Hex(0xA86E3E), 6));
         for (int i = 0; i < 4; i++)
         {
-            var panel = Shapes.Rect(14 + i * 156, 158, 144, 82, 8);
+            Shape panel = Shapes.Rect(14 + i * 156, 158, 144, 82, 8);
             c.Fill(panel.Outline(5), Rgba.Hex(0x7A4A2A));
             c.Fill(panel.Inflate(-3), Rgba.Hex(0xC08A56, 0.3f));
             c.Fill(Shapes.Regular(86 + i * 156, 199, 14, 6, 0), Rgba.Hex(0xF2B13A));
@@ -452,24 +520,38 @@ internal static class SceneryArt
             c.Fill(Shapes.Circle(x, y, 10), Rgba.Hex(0x6A7378));
             c.Fill(Shapes.Circle(x, y, 7), Rgba.Hex(0x9AA3A8));
             for (int s = 0; s < 2; s++)
+            {
                 c.Fill(Shapes.Line(-6, 0, 6, 0, 2.2f).Rotate(frame * 90f / 8 + s * 90, 0, 0).Move(x, y), Rgba.Hex(0x5A6368));
+            }
+
             c.Fill(Shapes.Circle(x, y, 2.2f), Rgba.Hex(0xD8DEE0));
         }
         // The belt: slats separated by dark joints, lit from above.
-        var belt = Shapes.Rect(0, 8, w, 42);
+        Shape belt = Shapes.Rect(0, 8, w, 42);
         c.Fill(belt, (x, y) =>
         {
             float u = ((x - shift) % BeltPitch + BeltPitch) % BeltPitch;
-            var col = Rgba.Hex(0x4A4440).Lighter(0.14f * (1 - (y - 8) / 42));
-            if (u < 3) col = Rgba.Hex(0x24201E);
-            else if (u < 5) col = col.Lighter(0.18f);
+            Rgba col = Rgba.Hex(0x4A4440).Lighter(0.14f * (1 - (y - 8) / 42));
+            if (u < 3)
+            {
+                col = Rgba.Hex(0x24201E);
+            }
+            else if (u < 5)
+            {
+                col = col.Lighter(0.18f);
+            }
+
             return col;
         });
         c.Fill(Shapes.Rect(0, 8, w, 5), Rgba.Hex(0xFFFFFF, 0.1f));
         // Side rails.
         c.Fill(Shapes.Rect(0, 0, w, 9, 2), (_, y) => Rgba.Hex(0xD5DCE0).Darker(0.2f * y / 9));
         c.Fill(Shapes.Rect(0, 48, w, 8, 2), (_, y) => Rgba.Hex(0xB8C0C6).Darker(0.25f * (y - 48) / 8));
-        for (int i = 0; i < 16; i++) c.Fill(Shapes.Circle(20 + i * 40, 52, 1.8f), Rgba.Hex(0x6A7378));
+        for (int i = 0; i < 16; i++)
+        {
+            c.Fill(Shapes.Circle(20 + i * 40, 52, 1.8f), Rgba.Hex(0x6A7378));
+        }
+
         return c;
     }
 }

@@ -52,7 +52,7 @@ internal static class Shapes
     /// <summary>A regular polygon, first corner at the given angle in degrees.</summary>
     public static Shape Regular(float cx, float cy, float r, int sides, float startDegrees = -90)
     {
-        var xy = new float[sides * 2];
+        float[] xy = new float[sides * 2];
         for (int i = 0; i < sides; i++)
         {
             float a = (startDegrees + 360f * i / sides) * MathF.PI / 180f;
@@ -65,7 +65,7 @@ internal static class Shapes
     /// <summary>A star with the given number of points.</summary>
     public static Shape Star(float cx, float cy, float outer, float inner, int points, float startDegrees = -90)
     {
-        var xy = new float[points * 4];
+        float[] xy = new float[points * 4];
         for (int i = 0; i < points * 2; i++)
         {
             float r = i % 2 == 0 ? outer : inner;
@@ -86,7 +86,11 @@ internal static class Shapes
     private static Vector2[] Points(float[] xy)
     {
         var pts = new Vector2[xy.Length / 2];
-        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        }
+
         return pts;
     }
 }

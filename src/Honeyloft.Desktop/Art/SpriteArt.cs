@@ -45,10 +45,16 @@ public static class SpriteArt
     internal static Canvas Draw(string sheet, int index)
     {
         ArgumentNullException.ThrowIfNull(sheet);
-        if (!Table.TryGetValue(sheet, out var draw) || !Sheets.TryGetValue(sheet, out int count))
+        if (!Table.TryGetValue(sheet, out Func<int, Canvas>? draw) || !Sheets.TryGetValue(sheet, out int count))
+        {
             throw new ArgumentOutOfRangeException(nameof(sheet), sheet, $"There is no picture sheet \"{sheet}\" (asked for picture {index}).");
+        }
+
         if (index < 0 || index >= count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), index, $"Picture sheet \"{sheet}\" has pictures 0 to {count - 1}, not {index}.");
+        }
+
         return draw(index);
     }
 }

@@ -19,11 +19,11 @@ internal static class UiArt
     public static Canvas Button(int index)
     {
         const int w = 200, h = 80;
-        var look = Buttons[index];
+        ButtonLook look = Buttons[index];
         var light = Rgba.Hex(look.Light);
         var dark = Rgba.Hex(look.Dark);
         var c = new Canvas(w, h);
-        var face = Shapes.Rect(4, 3, w - 8, h - 13, 26);
+        Shape face = Shapes.Rect(4, 3, w - 8, h - 13, 26);
         c.Fill(face.Move(0, 6), Rgba.Hex(look.Depth));
         c.Fill(face, (_, y) => light.Mix(dark, Math.Clamp((y - 3) / (h - 13), 0, 1)));
         c.Fill(Shapes.Rect(16, 7, w - 32, 24, 12), Rgba.White.WithAlpha(0.28f), soft: 3);
@@ -31,9 +31,16 @@ internal static class UiArt
         switch (index)
         {
             case 0:
-                foreach (var (x, y) in new (float, float)[] { (22, 22), (34, 29), (22, 36), (34, 43) })
+                foreach ((float x, float y) in new (float, float)[] { (22, 22), (34, 29), (22, 36), (34, 43) })
+                {
                     c.Fill(Shapes.Regular(x, y, 6.5f, 6, 0), Rgba.White.WithAlpha(0.22f));
-                using (c.Push(154, 8, 0.42f)) CakeArt.Draw(c, 0);
+                }
+
+                using (c.Push(154, 8, 0.42f))
+                {
+                    CakeArt.Draw(c, 0);
+                }
+
                 break;
             case 3:
                 {
@@ -59,25 +66,28 @@ internal static class UiArt
         {
             case 0:
                 {
-                    var card = Shapes.Rect(6, 6, w - 12, h - 12, 42);
+                    Shape card = Shapes.Rect(6, 6, w - 12, h - 12, 42);
                     c.Fill(card, Rgba.Hex(0xB9772F));
                     c.Fill(card.Inflate(-10), (_, y) => Rgba.Hex(0xFFF7E4).Mix(Rgba.Hex(0xFBE8C4), y / h));
                     c.Fill(card.Inflate(-20).Outline(2.5f), Rgba.Hex(0xE8C58F));
                     c.Fill(card.Inflate(-2).Outline(3) & Shapes.Rect(0, 0, w, 60), Rgba.Hex(0xD9A055).WithAlpha(0.7f), blend: Blend.Atop);
-                    foreach (var (x, y) in new (float, float)[] { (40, 40), (w - 40, 40), (40, h - 40), (w - 40, h - 40) })
+                    foreach ((float x, float y) in new (float, float)[] { (40, 40), (w - 40, 40), (40, h - 40), (w - 40, h - 40) })
+                    {
                         c.Fill(Shapes.Regular(x, y, 7, 6, 0), Rgba.Hex(0xE0AA55));
+                    }
+
                     break;
                 }
             case 1:
                 {
-                    var card = Shapes.Rect(2, 2, w - 4, h - 4, 40);
+                    Shape card = Shapes.Rect(2, 2, w - 4, h - 4, 40);
                     c.Fill(card, Rgba.Hex(0x1E140F, 0.78f));
                     c.Fill(card.Inflate(-8).Outline(2), Rgba.Hex(0xFFFFFF, 0.14f));
                     break;
                 }
             default:
                 {
-                    var card = Shapes.Rect(18, 14, w - 36, h - 36, 36);
+                    Shape card = Shapes.Rect(18, 14, w - 36, h - 36, 36);
                     c.Fill(card, Rgba.White);
                     c.Fill(card.Outline(1.5f), Rgba.Hex(0xE6DED6));
                     c.AddShadow(0, 6, 8, Rgba.Hex(0x3A2418, 0.35f));
@@ -90,7 +100,7 @@ internal static class UiArt
     public static Canvas Bubble()
     {
         var c = new Canvas(110, 100);
-        var body = Shapes.Rect(6, 5, 98, 74, 30) | Shapes.Poly(44, 74, 66, 74, 55, 95).Inflate(1.5f);
+        Shape body = Shapes.Rect(6, 5, 98, 74, 30) | Shapes.Poly(44, 74, 66, 74, 55, 95).Inflate(1.5f);
         c.Fill(body, Rgba.White);
         c.Fill(Shapes.Rect(0, 60, 110, 40), (_, y) => Rgba.Hex(0xE9E2DC).WithAlpha(Math.Clamp((y - 60) / 30, 0, 1) * 0.8f), blend: Blend.Atop);
         c.AddOutline(2.5f, Rgba.Hex(0x6B4A3A));

@@ -55,10 +55,10 @@ internal static class Music
     {
         float beat = 60 / Bpm;
         int length = (int)MathF.Round(Seconds * sr);
-        var x = new float[length];
+        float[] x = new float[length];
         for (int half = 0; half < Chords.Length; half++)
         {
-            var chord = Chords[half];
+            int[] chord = Chords[half];
             float t0 = half * 2 * beat;
             // Bass: root on the first beat, fifth on the second, a walk-up note before the change.
             Note(x, sr, t0, beat * 0.95f, Freq(chord[0]), 0.30f, Bass);
@@ -66,12 +66,21 @@ internal static class Music
             // Chords: a long one on the beat and a short push on the off-beat, bossa style.
             for (int k = 1; k < chord.Length; k++)
             {
-                if (half % 2 == 0) Note(x, sr, t0 + 0.01f * k, beat * 1.4f, Freq(chord[k]), 0.075f, Piano);
-                else Note(x, sr, t0 + beat * 0.5f + 0.01f * k, beat * 0.6f, Freq(chord[k]), 0.06f, Piano);
+                if (half % 2 == 0)
+                {
+                    Note(x, sr, t0 + 0.01f * k, beat * 1.4f, Freq(chord[k]), 0.075f, Piano);
+                }
+                else
+                {
+                    Note(x, sr, t0 + beat * 0.5f + 0.01f * k, beat * 0.6f, Freq(chord[k]), 0.06f, Piano);
+                }
             }
         }
-        foreach (var (bar, b, len, note) in Melody)
+        foreach ((int bar, float b, float len, int note) in Melody)
+        {
             Note(x, sr, (bar * 4 + b) * beat, len * beat, Freq(note), 0.2f, Vibes);
+        }
+
         Shaker(x, sr, beat);
         return x;
     }

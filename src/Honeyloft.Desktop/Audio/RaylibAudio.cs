@@ -85,7 +85,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public void PlayOneShot(string clip, float volume)
     {
-        if (_device is null || _disposed) return;
+        if (_device is null || _disposed)
+        {
+            return;
+        }
+
         if (clip is null || !_making.ContainsKey(clip) || Synth.IsMusic(clip))
         {
             ReportUnknown(clip, "sound");
@@ -97,7 +101,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public void SetWantedMusic(IReadOnlyList<MusicRequest> wanted)
     {
-        if (_device is null || _disposed) return;
+        if (_device is null || _disposed)
+        {
+            return;
+        }
+
         ArgumentNullException.ThrowIfNull(wanted);
         // Asked every frame: the scratch collections are kept, and the loop is indexed so that no
         // enumerator is boxed.
@@ -118,22 +126,25 @@ public sealed class RaylibAudio : IAudio, IDisposable
             }
             Load(request.Track);
             // Two sources wanting the same track hear it once, at the louder of their volumes.
-            volumes[request.Track] = volumes.TryGetValue(request.Track, out var v) ? MathF.Max(v, request.Volume) : request.Volume;
+            volumes[request.Track] = volumes.TryGetValue(request.Track, out float v) ? MathF.Max(v, request.Volume) : request.Volume;
         }
         _stopping.Clear();
         foreach (string track in _playing.Keys)
         {
-            if (!volumes.ContainsKey(track)) _stopping.Add(track);
+            if (!volumes.ContainsKey(track))
+            {
+                _stopping.Add(track);
+            }
         }
         foreach (string track in _stopping)
         {
             _device.StopTrack(track);
             _playing.Remove(track);
         }
-        foreach (var (track, volume) in volumes)
+        foreach ((string? track, float volume) in volumes)
         {
             float deviceVolume = DeviceVolume(volume);
-            if (!_playing.TryGetValue(track, out var current))
+            if (!_playing.TryGetValue(track, out float current))
             {
                 _device.SetTrackVolume(track, deviceVolume);
                 _device.StartTrack(track);
@@ -149,7 +160,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Keeps the music streams fed; the host calls it once a frame.</summary>
     public void Update()
     {
-        if (_device is null || _disposed) return;
+        if (_device is null || _disposed)
+        {
+            return;
+        }
+
         LoadMade();
         _device.Update();
     }
@@ -157,25 +172,46 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Hands every clip made so far to the device.</summary>
     private void LoadMade()
     {
-        if (_device is null || _disposed || _clips.Count == _making.Count) return;
+        if (_device is null || _disposed || _clips.Count == _making.Count)
+        {
+            return;
+        }
+
         foreach (KeyValuePair<string, Lazy<short[]>> made in _making)
         {
-            if (made.Value.IsValueCreated) Load(made.Key);
+            if (made.Value.IsValueCreated)
+            {
+                Load(made.Key);
+            }
         }
     }
 
     /// <summary>Hands a clip to the device, making it first if the background has not yet.</summary>
     private void Load(string clip)
     {
-        if (_device is null || !_clips.Add(clip)) return;
+        if (_device is null || !_clips.Add(clip))
+        {
+            return;
+        }
+
         short[] pcm = _making[clip].Value;
-        if (Synth.IsMusic(clip)) _device.LoadTrack(clip, pcm, SampleRate);
-        else _device.LoadClip(clip, pcm, SampleRate);
+        if (Synth.IsMusic(clip))
+        {
+            _device.LoadTrack(clip, pcm, SampleRate);
+        }
+        else
+        {
+            _device.LoadClip(clip, pcm, SampleRate);
+        }
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
         _device?.Close();
     }
@@ -184,6 +220,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     private void ReportUnknown(string? name, string kind)
     {
-        if (_reportedUnknown.Add(name ?? "")) _log.Write($"There is no {kind} called \"{name}\"; it stays silent.");
+        if (_reportedUnknown.Add(name ?? ""))
+        {
+            _log.Write($"There is no {kind} called \"{name}\"; it stays silent.");
+        }
     }
 }

@@ -84,22 +84,30 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
             sound = Raylib.LoadSoundFromWave(wave);
         }
         var clip = new Clip { Sound = sound, Aliases = new Sound[Voices - 1] };
-        for (int i = 0; i < clip.Aliases.Length; i++) clip.Aliases[i] = Raylib.LoadSoundAlias(sound);
+        for (int i = 0; i < clip.Aliases.Length; i++)
+        {
+            clip.Aliases[i] = Raylib.LoadSoundAlias(sound);
+        }
+
         _clips[name] = clip;
     }
 
     public void LoadTrack(string name, short[] pcm, int sampleRate)
     {
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
+        AudioStream stream = Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         _tracks[name] = new Track { Stream = stream, Pcm = pcm };
     }
 
     public void PlayClip(string name, float volume)
     {
-        if (!_clips.TryGetValue(name, out var clip)) return;
-        var voice = clip.Next == 0 ? clip.Sound : clip.Aliases[clip.Next - 1];
+        if (!_clips.TryGetValue(name, out Clip? clip))
+        {
+            return;
+        }
+
+        Sound voice = clip.Next == 0 ? clip.Sound : clip.Aliases[clip.Next - 1];
         clip.Next = (clip.Next + 1) % Voices;
         Raylib.SetSoundVolume(voice, volume);
         Raylib.PlaySound(voice);
@@ -107,7 +115,11 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
     public void StartTrack(string name)
     {
-        if (!_tracks.TryGetValue(name, out var track)) return;
+        if (!_tracks.TryGetValue(name, out Track? track))
+        {
+            return;
+        }
+
         track.Position = 0;
         track.Playing = true;
         Feed(track);
@@ -116,20 +128,32 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
     public void StopTrack(string name)
     {
-        if (!_tracks.TryGetValue(name, out var track)) return;
+        if (!_tracks.TryGetValue(name, out Track? track))
+        {
+            return;
+        }
+
         track.Playing = false;
         Raylib.StopAudioStream(track.Stream);
     }
 
     public void SetTrackVolume(string name, float volume)
     {
-        if (_tracks.TryGetValue(name, out var track)) Raylib.SetAudioStreamVolume(track.Stream, volume);
+        if (_tracks.TryGetValue(name, out Track? track))
+        {
+            Raylib.SetAudioStreamVolume(track.Stream, volume);
+        }
     }
 
     public void Update()
     {
-        foreach (var track in _tracks.Values)
-            if (track.Playing) Feed(track);
+        foreach (Track track in _tracks.Values)
+        {
+            if (track.Playing)
+            {
+                Feed(track);
+            }
+        }
     }
 
     private void Feed(Track track)
@@ -141,20 +165,35 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
                 _chunk[i] = track.Pcm[track.Position];
                 track.Position = (track.Position + 1) % track.Pcm.Length;
             }
-            fixed (short* data = _chunk) Raylib.UpdateAudioStream(track.Stream, data, _chunk.Length);
+            fixed (short* data = _chunk)
+            {
+                Raylib.UpdateAudioStream(track.Stream, data, _chunk.Length);
+            }
         }
     }
 
     public void Close()
     {
-        if (!_open) return;
-        _open = false;
-        foreach (var clip in _clips.Values)
+        if (!_open)
         {
-            foreach (var alias in clip.Aliases) Raylib.UnloadSoundAlias(alias);
+            return;
+        }
+
+        _open = false;
+        foreach (Clip clip in _clips.Values)
+        {
+            foreach (Sound alias in clip.Aliases)
+            {
+                Raylib.UnloadSoundAlias(alias);
+            }
+
             Raylib.UnloadSound(clip.Sound);
         }
-        foreach (var track in _tracks.Values) Raylib.UnloadAudioStream(track.Stream);
+        foreach (Track track in _tracks.Values)
+        {
+            Raylib.UnloadAudioStream(track.Stream);
+        }
+
         _clips.Clear();
         _tracks.Clear();
         Raylib.CloseAudioDevice();

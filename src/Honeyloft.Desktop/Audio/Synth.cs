@@ -39,10 +39,18 @@ public static class Synth
     private static short[] ToPcm(float[] x, float peak)
     {
         float max = 1e-9f;
-        foreach (var v in x) max = MathF.Max(max, MathF.Abs(v));
+        foreach (float v in x)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+
         float k = peak * 32767f / max;
-        var pcm = new short[x.Length];
-        for (int i = 0; i < x.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(x[i] * k), -32767, 32767);
+        short[] pcm = new short[x.Length];
+        for (int i = 0; i < x.Length; i++)
+        {
+            pcm[i] = (short)Math.Clamp(MathF.Round(x[i] * k), -32767, 32767);
+        }
+
         return pcm;
     }
 
@@ -52,7 +60,7 @@ public static class Synth
 
     private static float[] Click(int sr)
     {
-        var x = Buffer(sr, 0.03f);
+        float[] x = Buffer(sr, 0.03f);
         var rng = new Random(1);
         float prev = 0;
         for (int i = 0; i < x.Length; i++)
@@ -68,7 +76,7 @@ public static class Synth
 
     private static float[] Tap(int sr)
     {
-        var x = Buffer(sr, 0.02f);
+        float[] x = Buffer(sr, 0.02f);
         for (int i = 0; i < x.Length; i++)
         {
             float t = i / (float)sr;
@@ -79,7 +87,7 @@ public static class Synth
 
     private static float[] Pop(int sr)
     {
-        var x = Buffer(sr, 0.14f);
+        float[] x = Buffer(sr, 0.14f);
         float phase = 0;
         for (int i = 0; i < x.Length; i++)
         {
@@ -95,7 +103,7 @@ public static class Synth
 
     private static float[] Bell(int sr)
     {
-        var x = Buffer(sr, 1.6f);
+        float[] x = Buffer(sr, 1.6f);
         // Partials of a small struck bell: not harmonic, higher ones dying sooner. The pair close
         // to the fundamental beats gently, the shimmer of a real counter bell.
         (float Ratio, float Amp, float Decay)[] partials =
@@ -106,7 +114,11 @@ public static class Synth
         {
             float t = i / (float)sr;
             float v = 0;
-            foreach (var (ratio, amp, decay) in partials) v += amp * MathF.Sin(Tau * f0 * ratio * t) * MathF.Exp(-t / decay);
+            foreach ((float ratio, float amp, float decay) in partials)
+            {
+                v += amp * MathF.Sin(Tau * f0 * ratio * t) * MathF.Exp(-t / decay);
+            }
+
             v += 0.2f * (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-t / 0.003f);
             x[i] = v * MathF.Min(1, t / 0.0008f);
         }
@@ -115,7 +127,7 @@ public static class Synth
 
     private static float[] Purchase(int sr)
     {
-        var x = Buffer(sr, 0.95f);
+        float[] x = Buffer(sr, 0.95f);
         var rng = new Random(3);
         // "Ka": the drawer's rattle, a short band of noise.
         float lp = 0, bp = 0;
@@ -149,7 +161,11 @@ public static class Synth
             float t = (i - s0) / (float)sr;
             float env = amp * MathF.Min(1, t / attack) * MathF.Exp(-t / decay);
             // The envelope rises from zero, so only a note that has sounded and died away may stop early.
-            if (t > attack && env < 1e-5f) break;
+            if (t > attack && env < 1e-5f)
+            {
+                break;
+            }
+
             x[i] += env * (MathF.Sin(Tau * f * t) + 0.35f * MathF.Sin(Tau * f * 2.76f * t) * MathF.Exp(-t / (decay * 0.4f)));
         }
     }
@@ -158,7 +174,11 @@ public static class Synth
     private static float[] Fade(float[] x, int sr, float seconds)
     {
         int n = Math.Min(x.Length, (int)(seconds * sr));
-        for (int i = 0; i < n; i++) x[x.Length - 1 - i] *= i / (float)n;
+        for (int i = 0; i < n; i++)
+        {
+            x[x.Length - 1 - i] *= i / (float)n;
+        }
+
         return x;
     }
 }

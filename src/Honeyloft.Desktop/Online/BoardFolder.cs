@@ -99,7 +99,7 @@ internal sealed class BoardFolder
             {
                 return null;
             }
-            var head = new byte[SqliteHeader.Length];
+            byte[] head = new byte[SqliteHeader.Length];
             return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader)
                 ? null
                 : "it is not a SQLite database";

@@ -51,7 +51,7 @@ internal static class BoardProbe
     public static async Task<bool> IsOwnBoardAsync(int port, string key)
     {
         string nonce = BoardProof.NewNonce();
-        var (status, body) = await GetAsync(new Uri($"http://{IPAddress.Loopback}:{port}{BoardProof.Path}?nonce={nonce}")).ConfigureAwait(false);
+        (int status, string? body) = await GetAsync(new Uri($"http://{IPAddress.Loopback}:{port}{BoardProof.Path}?nonce={nonce}")).ConfigureAwait(false);
         return status == 200 && BoardProof.Verify(key, nonce, body);
     }
 
@@ -62,7 +62,7 @@ internal static class BoardProbe
         {
             return Presence.Nobody;
         }
-        var (status, _) = await GetAsync(new Uri(baseAddress, "/health")).ConfigureAwait(false);
+        (int status, string _) = await GetAsync(new Uri(baseAddress, "/health")).ConfigureAwait(false);
         return status > 0 ? Presence.Service : Presence.Listener;
     }
 

@@ -300,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Rectangle FieldRect(in ObjectLook look)
     {
-        var size = FieldSize * Vector2.Abs(look.Scale);
+        Vector2 size = FieldSize * Vector2.Abs(look.Scale);
         return new Rectangle(look.Centre.X - size.X / 2f, look.Centre.Y - size.Y / 2f, size.X, size.Y);
     }
 

@@ -33,9 +33,17 @@ public static class FontLocator
 
     internal static string? Find(string? configuredPath, Func<string?> fontconfig, IEnumerable<string> wellKnown)
     {
-        if (!string.IsNullOrWhiteSpace(configuredPath) && File.Exists(configuredPath)) return configuredPath;
-        var matched = fontconfig()?.Trim();
-        if (!string.IsNullOrWhiteSpace(matched) && File.Exists(matched) && IsTrueType(matched)) return matched;
+        if (!string.IsNullOrWhiteSpace(configuredPath) && File.Exists(configuredPath))
+        {
+            return configuredPath;
+        }
+
+        string? matched = fontconfig()?.Trim();
+        if (!string.IsNullOrWhiteSpace(matched) && File.Exists(matched) && IsTrueType(matched))
+        {
+            return matched;
+        }
+
         return wellKnown.FirstOrDefault(File.Exists);
     }
 
@@ -45,8 +53,12 @@ public static class FontLocator
 
     private static string? AskFontconfig()
     {
-        var tool = FindOnPath("fc-match");
-        if (tool is null) return null;
+        string? tool = FindOnPath("fc-match");
+        if (tool is null)
+        {
+            return null;
+        }
+
         try
         {
             var start = new ProcessStartInfo(tool)
@@ -61,8 +73,12 @@ public static class FontLocator
             start.ArgumentList.Add("%{file}");
             start.ArgumentList.Add("DejaVu Sans:bold");
             using var process = Process.Start(start);
-            if (process is null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
+            if (process is null)
+            {
+                return null;
+            }
+
+            Task<string> output = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(2000))
             {
                 process.Kill(entireProcessTree: true);
@@ -78,12 +94,19 @@ public static class FontLocator
 
     private static string? FindOnPath(string name)
     {
-        var path = Environment.GetEnvironmentVariable("PATH");
-        if (string.IsNullOrEmpty(path)) return null;
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path))
         {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
+            return null;
+        }
+
+        foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
         }
         return null;
     }

@@ -37,12 +37,12 @@ public sealed partial class AdMob : Behaviour
 
     public string TestRewardBasedVideoID = HoneyloftGame.Settings.TestRewardBasedVideoID;
 
-    private IRewardedVideo? rewardBasedVideo;
-    private IInterstitial? interstitial;
+    private IRewardedVideo? _rewardBasedVideo;
+    private IInterstitial? _interstitial;
 
     // The rewarded-video object is the same for the whole program, and the start-up sequence runs again
     // after every reward: subscribing each time would pay and reload once more per earlier reward.
-    private bool subscribed;
+    private bool _subscribed;
 
     protected override void OnCreate() => StartUp();
 
@@ -58,12 +58,12 @@ public sealed partial class AdMob : Behaviour
         }
         IAdvertising sdk = Engine.Services.Advertising;
         sdk.Initialize(FullScreenAdvertID);
-        rewardBasedVideo = sdk.RewardedVideo;
-        if (!subscribed)
+        _rewardBasedVideo = sdk.RewardedVideo;
+        if (!_subscribed)
         {
-            subscribed = true;
-            rewardBasedVideo.Rewarded += HandleOnAdRewarded;
-            rewardBasedVideo.Closed += HandleOnAdClosed;
+            _subscribed = true;
+            _rewardBasedVideo.Rewarded += HandleOnAdRewarded;
+            _rewardBasedVideo.Closed += HandleOnAdClosed;
         }
         LoadRewardBasedAd();
         requestInterstitial();
@@ -89,7 +89,7 @@ public sealed partial class AdMob : Behaviour
     /// <summary>Shows the loaded interstitial, if any.</summary>
     public void showInterstitialAd()
     {
-        if (interstitial is { IsLoaded: true } ad)
+        if (_interstitial is { IsLoaded: true } ad)
         {
             GameManager.AdShown = true;
             ad.Show();
@@ -98,16 +98,16 @@ public sealed partial class AdMob : Behaviour
 
     public void requestInterstitial()
     {
-        interstitial = Engine.Services.Advertising.CreateInterstitial(FullScreenAdvertID);
-        interstitial.Closed += Interstitial_OnAdClosed;
-        interstitial.Load(new AdRequest());
+        _interstitial = Engine.Services.Advertising.CreateInterstitial(FullScreenAdvertID);
+        _interstitial.Closed += Interstitial_OnAdClosed;
+        _interstitial.Load(new AdRequest());
     }
 
-    public void LoadRewardBasedAd() => rewardBasedVideo?.Load(new AdRequest(), RewardBasedVideoID);
+    public void LoadRewardBasedAd() => _rewardBasedVideo?.Load(new AdRequest(), RewardBasedVideoID);
 
     public void ShowRewardBasedAd()
     {
-        if (rewardBasedVideo is not { IsLoaded: true } video)
+        if (_rewardBasedVideo is not { IsLoaded: true } video)
         {
             Engine.Services.Log.Write("Adverts not loaded");
             return;

@@ -18,7 +18,7 @@ internal sealed class DailyScene : IContentModule
     private static void Build(Engine e)
     {
         GameObject canvas = Ui.Canvas(e);
-        var mechanics = Ui.Node(e, canvas, "Mechanics").Add(new Mechanics());
+        Mechanics mechanics = Ui.Node(e, canvas, "Mechanics").Add(new Mechanics());
 
         Ui.Background(e, canvas, Sheets.DailyBackground);
         // The counter's marble top lies under the shadow line, so the cakes land on it.

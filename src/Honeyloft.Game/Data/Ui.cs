@@ -105,7 +105,7 @@ public static class Ui
     public static GameObject MusicHolder(Engine e, GameObject parent)
     {
         GameObject o = Node(e, parent, "MusicHolder");
-        var track = o.Add(new AudioSource { Clip = MusicTrack, Volume = 0.5f });
+        AudioSource track = o.Add(new AudioSource { Clip = MusicTrack, Volume = 0.5f });
         Element(o, b =>
         {
             b.MusicHolder = true;

@@ -45,8 +45,8 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
                 "The sign-in form had expired or came from another page; sign in again here.", error: true).ConfigureAwait(false);
             return;
         }
-        var address = Address(context);
-        using var lease = signIns.AttemptAcquire(address);
+        string address = Address(context);
+        using RateLimitLease lease = signIns.AttemptAcquire(address);
         if (!lease.IsAcquired)
         {
             await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
@@ -72,7 +72,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         {
             return;
         }
-        var session = await sessions.CurrentAsync(context).ConfigureAwait(false);
+        string? session = await sessions.CurrentAsync(context).ConfigureAwait(false);
         if (session is null || !OperatorSessions.FormTokenMatches(session, form[OperatorSessions.FormField].FirstOrDefault()))
         {
             await PageResponse.WriteMessageAsync(context, StatusCodes.Status403Forbidden, OperatorPage.Title,
@@ -80,9 +80,9 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
                 OperatorPage.Path, "Sign in").ConfigureAwait(false);
             return;
         }
-        var action = context.Request.RouteValues["action"] as string;
-        var address = Address(context);
-        var ct = context.RequestAborted;
+        string? action = context.Request.RouteValues["action"] as string;
+        string address = Address(context);
+        CancellationToken ct = context.RequestAborted;
         if (action == "sign-out")
         {
             await sessions.EndAsync(context, session).ConfigureAwait(false);
@@ -96,15 +96,15 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             return;
         }
 
-        var find = BoardPage.SearchTerm(form["find"].FirstOrDefault(), out _);
-        if (!int.TryParse(form["player"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+        string find = BoardPage.SearchTerm(form["find"].FirstOrDefault(), out _);
+        if (!int.TryParse(form["player"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out int id)
             || id < 1 || id > LeaderboardStore.HighestPlayerId)
         {
             SeeOther(context, Back(find, "bad-player", null));
             return;
         }
-        var player = await store.PlayerAsync(id, ct).ConfigureAwait(false);
-        var outcome = action switch
+        PlayerRecord? player = await store.PlayerAsync(id, ct).ConfigureAwait(false);
+        string outcome = action switch
         {
             "rename" => await RenameAsync(player, id, form["name"].FirstOrDefault()?.Trim() ?? string.Empty, address, ct).ConfigureAwait(false),
             "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address), ct)
@@ -132,11 +132,11 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             case PlayerNames.TooLong: return "name-long";
             case not null: return "name-characters";
         }
-        if (PlayerNames.IsGeneratedForm(name, out var owner) && owner != id)
+        if (PlayerNames.IsGeneratedForm(name, out int owner) && owner != id)
         {
             return "name-taken";
         }
-        var audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address);
+        AuditEntry audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address);
         return await store.RenameAsync(id, name, audit, ct).ConfigureAwait(false) switch
         {
             NameChangeOutcome.Changed => "renamed",
@@ -157,7 +157,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             return null;
         }
         // A browser says where a form came from; a page of another site is no operator's.
-        var site = context.Request.Headers["Sec-Fetch-Site"].FirstOrDefault();
+        string? site = context.Request.Headers["Sec-Fetch-Site"].FirstOrDefault();
         if ((site is not null && site is not ("same-origin" or "none")) || context.Request.Headers.Origin == "null")
         {
             await PageResponse.WriteMessageAsync(context, StatusCodes.Status403Forbidden, OperatorPage.Title,

@@ -20,7 +20,7 @@ internal static class OperatorGate
             ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
             ForwardLimit = 1,
         };
-        foreach (var proxy in trustedProxies)
+        foreach (string proxy in trustedProxies)
         {
             options.KnownProxies.Add(IPAddress.Parse(proxy));
         }
@@ -30,7 +30,7 @@ internal static class OperatorGate
     /// <summary>Checks the settings' proxy addresses; null when they are all addresses.</summary>
     public static string? RefuseProxies(IReadOnlyList<string> trustedProxies)
     {
-        foreach (var proxy in trustedProxies)
+        foreach (string proxy in trustedProxies)
         {
             if (!IPAddress.TryParse(proxy, out _))
             {
@@ -51,7 +51,7 @@ internal static class OperatorGate
         {
             return true;
         }
-        var headers = context.Request.Headers;
+        IHeaderDictionary headers = context.Request.Headers;
         string[] forwarding =
         [
             ForwardedHeadersDefaults.XOriginalForHeaderName, ForwardedHeadersDefaults.XOriginalProtoHeaderName,
@@ -61,13 +61,13 @@ internal static class OperatorGate
         {
             return false;
         }
-        var remote = context.Connection.RemoteIpAddress;
+        IPAddress? remote = context.Connection.RemoteIpAddress;
         return remote is not null && IPAddress.IsLoopback(remote);
     }
 
     public static void UseForwardingForOperator(this WebApplication app, IReadOnlyList<string> trustedProxies)
     {
-        var forwarding = ForwardingFrom(trustedProxies);
+        ForwardedHeadersOptions forwarding = ForwardingFrom(trustedProxies);
         app.UseWhen(context => context.Request.Path.StartsWithSegments(OperatorPage.Path, StringComparison.OrdinalIgnoreCase),
             branch => branch.UseForwardedHeaders(forwarding));
     }

@@ -43,10 +43,10 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
             await RefuseRemoteAsync(context).ConfigureAwait(false);
             return;
         }
-        var session = await sessions.CurrentAsync(context).ConfigureAwait(false);
+        string? session = await sessions.CurrentAsync(context).ConfigureAwait(false);
         if (session is null)
         {
-            var note = context.Request.Query["done"] == "signed-out" ? "Signed out." : null;
+            string? note = context.Request.Query["done"] == "signed-out" ? "Signed out." : null;
             await WriteSignInAsync(context, StatusCodes.Status200OK, note, error: false).ConfigureAwait(false);
             return;
         }
@@ -59,7 +59,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
     public static Task WriteSignInAsync(HttpContext context, int status, string? message, bool error)
     {
-        var page = PageResponse.Open(Title);
+        Html page = PageResponse.Open(Title);
         if (message is not null)
         {
             page.Raw(error ? "<p class=\"note error\">" : "<p class=\"note\">").Text(message).Raw("</p>");
@@ -77,15 +77,15 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
     private async Task WriteDashboardAsync(HttpContext context, string session)
     {
-        var ct = context.RequestAborted;
-        var formToken = OperatorSessions.FormToken(session);
-        var find = BoardPage.SearchTerm(context.Request.Query["find"].FirstOrDefault(), out var findRefusal);
+        CancellationToken ct = context.RequestAborted;
+        string formToken = OperatorSessions.FormToken(session);
+        string find = BoardPage.SearchTerm(context.Request.Query["find"].FirstOrDefault(), out string? findRefusal);
 
-        var signOut = new Html()
+        Html signOut = new Html()
             .Raw("<a class=\"button\" href=\"/\">Public board</a>")
             .Raw("<form class=\"inline\" method=\"post\" action=\"").Raw(Path).Raw("/sign-out\">");
         Hidden(signOut, OperatorSessions.FormField, formToken).Raw("<button type=\"submit\" id=\"sign-out\">Sign out</button></form>");
-        var page = PageResponse.Open(Title, signOut.ToString(), wide: true);
+        Html page = PageResponse.Open(Title, signOut.ToString(), wide: true);
 
         Outcome(page, context.Request.Query);
 
@@ -105,13 +105,13 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         }
         else
         {
-            var players = await store.FindPlayersAsync(find, FoundRows, ct).ConfigureAwait(false);
+            IReadOnlyList<PlayerRecord> players = await store.FindPlayersAsync(find, FoundRows, ct).ConfigureAwait(false);
             PlayerTable(page, players, find, formToken);
         }
         page.Raw("</div>");
 
         page.Raw("<div class=\"card\"><h2>Blocked players</h2>");
-        var blocked = await store.BlockedAsync(AuditRows, ct).ConfigureAwait(false);
+        IReadOnlyList<BlockedPlayer> blocked = await store.BlockedAsync(AuditRows, ct).ConfigureAwait(false);
         if (blocked.Count == 0)
         {
             page.Raw("<p class=\"empty\">No player is blocked.</p>");
@@ -119,7 +119,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         else
         {
             page.Raw("<div class=\"scroll\"><table id=\"blocked\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th>Since</th><th></th></tr></thead><tbody>");
-            foreach (var entry in blocked)
+            foreach (BlockedPlayer entry in blocked)
             {
                 page.Raw("<tr><td class=\"num\">").Id(entry.Id).Raw("</td><td class=\"name\">").Text(entry.Name ?? "(removed)")
                     .Raw("</td><td class=\"quiet\">").Text(When(entry.Since)).Raw("</td><td>");
@@ -136,7 +136,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
             .Raw("<button type=\"submit\" class=\"danger\">Block</button></form></div>");
 
         page.Raw("<div class=\"card\"><h2>Audit list</h2>");
-        var audit = await store.AuditAsync(AuditRows, ct).ConfigureAwait(false);
+        IReadOnlyList<AuditEntry> audit = await store.AuditAsync(AuditRows, ct).ConfigureAwait(false);
         if (audit.Count == 0)
         {
             page.Raw("<p class=\"empty\">Nothing has been done yet.</p>");
@@ -144,7 +144,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         else
         {
             page.Raw("<div class=\"scroll\"><table id=\"audit\"><thead><tr><th>When</th><th>What</th><th>To whom</th><th>From</th></tr></thead><tbody>");
-            foreach (var entry in audit)
+            foreach (AuditEntry entry in audit)
             {
                 page.Raw("<tr><td class=\"quiet\">").Text(When(entry.At)).Raw("</td><td>").Text(entry.Action)
                     .Raw("</td><td>").Text(entry.Target).Raw("</td><td class=\"quiet\">").Text(entry.Address).Raw("</td></tr>");
@@ -164,7 +164,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
         }
         page.Raw("<div class=\"scroll\"><table id=\"players\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th class=\"num\">Day</th>")
             .Raw("<th class=\"num\">Cakes</th><th class=\"num\">Coins</th><th>Change</th></tr></thead><tbody>");
-        foreach (var player in players)
+        foreach (PlayerRecord player in players)
         {
             page.Raw("<tr id=\"player-").Id(player.Id).Raw("\"><td class=\"num\">").Id(player.Id)
                 .Raw("</td><td class=\"name\">").Text(player.Name ?? "(no name yet)");
@@ -214,11 +214,11 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
     private static void Outcome(Html page, IQueryCollection query)
     {
-        if (query["done"].FirstOrDefault() is not { } code || !Outcomes.TryGetValue(code, out var outcome))
+        if (query["done"].FirstOrDefault() is not { } code || !Outcomes.TryGetValue(code, out (string Text, bool Error) outcome))
         {
             return;
         }
-        var player = int.TryParse(query["player"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+        string player = int.TryParse(query["player"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out int id)
             ? id.ToString(CultureInfo.InvariantCulture)
             : "?";
         page.Raw(outcome.Error ? "<p class=\"note error\" id=\"outcome\">" : "<p class=\"note\" id=\"outcome\">")

@@ -25,7 +25,7 @@ internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time
     /// <summary>The secret of the session this request belongs to, or null when it is not signed in.</summary>
     public async Task<string?> CurrentAsync(HttpContext context)
     {
-        var secret = context.Request.Cookies[CookieName];
+        string? secret = context.Request.Cookies[CookieName];
         if (string.IsNullOrEmpty(secret) || secret.Length > 100)
         {
             return null;
@@ -37,8 +37,8 @@ internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time
 
     public async Task<string> StartAsync(HttpContext context)
     {
-        var secret = NewSecret();
-        var now = time.GetUtcNow();
+        string secret = NewSecret();
+        DateTimeOffset now = time.GetUtcNow();
         await store.StartSessionAsync(Digest(secret), now + Lifetime, now, context.RequestAborted).ConfigureAwait(false);
         context.Response.Cookies.Append(CookieName, secret, Cookie(context, now + Lifetime));
         context.Response.Cookies.Delete(SignInCookieName, Cookie(context, null));
@@ -65,19 +65,19 @@ internal sealed class OperatorSessions(LeaderboardStore store, TimeProvider time
     /// </summary>
     public static string SignInFormToken(HttpContext context)
     {
-        var existing = context.Request.Cookies[SignInCookieName];
+        string? existing = context.Request.Cookies[SignInCookieName];
         if (existing is { Length: 32 } && existing.All(char.IsAsciiHexDigit))
         {
             return existing;
         }
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         context.Response.Cookies.Append(SignInCookieName, token, Cookie(context, null));
         return token;
     }
 
     public static bool SignInFormTokenMatches(HttpContext context, string? candidate)
     {
-        var cookie = context.Request.Cookies[SignInCookieName];
+        string? cookie = context.Request.Cookies[SignInCookieName];
         return cookie is { Length: 32 } && candidate is { Length: 32 }
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(candidate));
     }

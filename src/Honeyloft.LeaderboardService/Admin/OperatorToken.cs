@@ -26,7 +26,7 @@ internal static class OperatorToken
             return SecretFile.Read(path);
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var token = RandomNumberGenerator.GetString(Alphabet, GeneratedLength);
+        string token = RandomNumberGenerator.GetString(Alphabet, GeneratedLength);
         SecretFile.Write(path, token);
         return token;
     }

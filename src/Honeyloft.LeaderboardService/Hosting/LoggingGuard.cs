@@ -26,9 +26,9 @@ internal sealed class LoggingGuard : IPostConfigureOptions<LoggerFilterOptions>
     public void PostConfigure(string? name, LoggerFilterOptions options)
     {
         var providers = options.Rules.Select(rule => rule.ProviderName).Append(null).Distinct().ToList();
-        foreach (var provider in providers)
+        foreach (string? provider in providers)
         {
-            foreach (var category in SilencedCategories)
+            foreach (string category in SilencedCategories)
             {
                 options.Rules.Add(new LoggerFilterRule(provider, category, LogLevel.None, filter: null));
             }

@@ -24,7 +24,7 @@ internal sealed class QueryScrubber(string key, string? operatorToken = null)
             return path.Replace(key, Redacted, StringComparison.OrdinalIgnoreCase);
         }
         // The framework leaves "%2F" encoded in a path; a key holding "/" would hide behind it.
-        var decoded = Decode(path);
+        string decoded = Decode(path);
         return decoded.Contains(key, StringComparison.OrdinalIgnoreCase)
             ? decoded.Replace(key, Redacted, StringComparison.OrdinalIgnoreCase)
             : path;
@@ -36,12 +36,12 @@ internal sealed class QueryScrubber(string key, string? operatorToken = null)
         {
             return query;
         }
-        var body = query.StartsWith('?') ? query[1..] : query;
-        var parts = body.Split('&');
-        for (var i = 0; i < parts.Length; i++)
+        string body = query.StartsWith('?') ? query[1..] : query;
+        string[] parts = body.Split('&');
+        for (int i = 0; i < parts.Length; i++)
         {
-            var equals = parts[i].IndexOf('=', StringComparison.Ordinal);
-            var name = equals < 0 ? parts[i] : parts[i][..equals];
+            int equals = parts[i].IndexOf('=', StringComparison.Ordinal);
+            string name = equals < 0 ? parts[i] : parts[i][..equals];
             if (string.Equals(Decode(name), "hash", StringComparison.OrdinalIgnoreCase))
             {
                 parts[i] = name + "=" + Redacted;

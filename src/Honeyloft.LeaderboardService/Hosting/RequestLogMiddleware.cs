@@ -15,15 +15,15 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
 {
     public async Task InvokeAsync(HttpContext context)
     {
-        var started = Stopwatch.GetTimestamp();
+        long started = Stopwatch.GetTimestamp();
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
-            var status = context.Response.StatusCode;
-            activity.CountRequest(status, status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out var reason) ? reason as string : null);
+            int status = context.Response.StatusCode;
+            activity.CountRequest(status, status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out object? reason) ? reason as string : null);
             if (logger.IsEnabled(LogLevel.Debug))
             {
                 LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),

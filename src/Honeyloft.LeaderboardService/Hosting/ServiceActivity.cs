@@ -34,7 +34,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
         }
         else if (status >= 400)
         {
-            var reason = refusal ?? status.ToString(CultureInfo.InvariantCulture);
+            string reason = refusal ?? status.ToString(CultureInfo.InvariantCulture);
             Interlocked.Increment(ref _refusals.GetOrAdd(reason, _ => new StrongBox<long>()).Value);
         }
     }
@@ -44,7 +44,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
     {
         lock (_failuresGate)
         {
-            if (_failures.TryGetValue(failure, out var repeats))
+            if (_failures.TryGetValue(failure, out long repeats))
             {
                 _failures[failure] = repeats + 1;
                 return;
@@ -57,13 +57,13 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
     /// <summary>Writes the lines of the time since the last report and starts counting afresh.</summary>
     public void Report()
     {
-        var requests = Interlocked.Exchange(ref _requests, 0);
-        var tooMany = Interlocked.Exchange(ref _tooMany, 0);
+        long requests = Interlocked.Exchange(ref _requests, 0);
+        long tooMany = Interlocked.Exchange(ref _tooMany, 0);
         var refusals = new List<(string Reason, long Count)>();
         long refused = 0;
-        foreach (var (reason, count) in _refusals)
+        foreach ((string? reason, StrongBox<long>? count) in _refusals)
         {
-            var taken = Interlocked.Exchange(ref count.Value, 0);
+            long taken = Interlocked.Exchange(ref count.Value, 0);
             if (taken > 0)
             {
                 refusals.Add((reason, taken));
@@ -73,7 +73,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
         if (requests > 0)
         {
             var reasons = new StringBuilder();
-            foreach (var (reason, count) in refusals.OrderByDescending(refusal => refusal.Count).ThenBy(refusal => refusal.Reason, StringComparer.Ordinal))
+            foreach ((string? reason, long count) in refusals.OrderByDescending(refusal => refusal.Count).ThenBy(refusal => refusal.Reason, StringComparer.Ordinal))
             {
                 reasons.Append(reasons.Length == 0 ? " (" : ", ").Append(reason).Append(' ').Append(count.ToString(CultureInfo.InvariantCulture));
             }
@@ -87,7 +87,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
         List<(string Failure, long Repeats)> repeated = [];
         lock (_failuresGate)
         {
-            foreach (var (failure, repeats) in _failures.ToList())
+            foreach ((string? failure, long repeats) in _failures.ToList())
             {
                 if (repeats > 0)
                 {
@@ -101,7 +101,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
                 }
             }
         }
-        foreach (var (failure, repeats) in repeated)
+        foreach ((string? failure, long repeats) in repeated)
         {
             LogRepeats(logger, failure, repeats);
         }

@@ -16,15 +16,15 @@ internal sealed class BoardPage(LeaderboardStore store)
 
     public async Task HandleAsync(HttpContext context)
     {
-        var ct = context.RequestAborted;
-        var search = SearchTerm(context.Request.Query["name"].FirstOrDefault(), out var searchRefusal);
-        var requested = int.TryParse(context.Request.Query["page"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+        CancellationToken ct = context.RequestAborted;
+        string search = SearchTerm(context.Request.Query["name"].FirstOrDefault(), out string? searchRefusal);
+        int requested = int.TryParse(context.Request.Query["page"].FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out int number)
             && number > 0 ? number : 1;
 
-        var board = searchRefusal is null
+        RankedPage board = searchRefusal is null
             ? await store.BoardPageAsync(search, (requested - 1) * PageSize, PageSize, ct).ConfigureAwait(false)
             : new RankedPage(0, []);
-        var pages = Math.Max(1, (board.Total + PageSize - 1) / PageSize);
+        int pages = Math.Max(1, (board.Total + PageSize - 1) / PageSize);
         if (requested > pages && board.Total > 0)
         {
             // A page beyond the end (the board shrank, or a hand-made link): show the last one.
@@ -32,7 +32,7 @@ internal sealed class BoardPage(LeaderboardStore store)
             board = await store.BoardPageAsync(search, (requested - 1) * PageSize, PageSize, ct).ConfigureAwait(false);
         }
 
-        var page = PageResponse.Open("Honeyloft leaderboard");
+        Html page = PageResponse.Open("Honeyloft leaderboard");
         page.Raw("<div class=\"card\">")
             .Raw("<form class=\"search\" method=\"get\" action=\"/\">")
             .Raw("<label for=\"name\">Find a player</label>")
@@ -62,7 +62,7 @@ internal sealed class BoardPage(LeaderboardStore store)
                 .Text(search.Length == 0 ? " on the board." : $" with \u201C{search}\u201D in their name.")
                 .Raw("</p>");
             page.Raw("<table id=\"board\"><thead><tr><th class=\"rank\">#</th><th>Name</th><th class=\"day\">Day</th></tr></thead><tbody>");
-            foreach (var row in board.Rows)
+            foreach (RankedEntry row in board.Rows)
             {
                 page.Raw("<tr><td class=\"rank\">").Number(row.Rank)
                     .Raw("</td><td class=\"name\">").Text(row.Name)
@@ -80,7 +80,7 @@ internal sealed class BoardPage(LeaderboardStore store)
     internal static string SearchTerm(string? text, out string? refusal)
     {
         refusal = null;
-        var term = text?.Trim() ?? string.Empty;
+        string term = text?.Trim() ?? string.Empty;
         if (term.Length > PlayerNames.MaxLength)
         {
             refusal = $"Names are at most {PlayerNames.MaxLength} letters and digits long.";

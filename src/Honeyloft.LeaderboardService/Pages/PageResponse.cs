@@ -35,7 +35,7 @@ internal static class PageResponse
     /// <summary>Sends a page. Pages that depend on who asks (the operator's) must not be kept by any cache.</summary>
     public static Task WriteAsync(HttpContext context, int status, Html page, bool privatePage)
     {
-        var response = context.Response;
+        HttpResponse response = context.Response;
         response.StatusCode = status;
         response.ContentType = "text/html; charset=utf-8";
         AddSafetyHeaders(response);
@@ -45,7 +45,7 @@ internal static class PageResponse
 
     public static Task WriteAssetAsync(HttpContext context, string contentType, string body)
     {
-        var response = context.Response;
+        HttpResponse response = context.Response;
         response.ContentType = contentType;
         AddSafetyHeaders(response);
         response.Headers.CacheControl = "public, max-age=3600";
@@ -55,7 +55,7 @@ internal static class PageResponse
     /// <summary>A one-paragraph page, for refusals and errors.</summary>
     public static Task WriteMessageAsync(HttpContext context, int status, string title, string message, string? link = null, string? linkText = null)
     {
-        var page = Open(title);
+        Html page = Open(title);
         page.Raw("<div class=\"card\"><p>").Text(message).Raw("</p>");
         if (link is not null)
         {

@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Honeyloft.LeaderboardService.Admin;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
-using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -23,7 +23,7 @@ internal static partial class PageServer
         {
             return null;
         }
-        var token = options.OperatorToken;
+        string? token = options.OperatorToken;
         if (string.IsNullOrEmpty(token) || token.Length < OperatorToken.MinLength || token.Length > OperatorToken.MaxLength
             || token.Any(char.IsControl) || token.Any(char.IsWhiteSpace))
         {
@@ -38,13 +38,13 @@ internal static partial class PageServer
 
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
     {
-        var time = options.Time;
+        TimeProvider time = options.Time;
         var sessions = new OperatorSessions(store, time, options.OperatorToken!);
         var page = new OperatorPage(store, sessions);
         var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
         app.Lifetime.ApplicationStopped.Register(actions.Dispose);
 
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
+        ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
         app.UseForwardingForOperator(options.TrustedProxies ?? []);

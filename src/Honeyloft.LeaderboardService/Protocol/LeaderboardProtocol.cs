@@ -40,7 +40,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
 
     public Task HandlePostAsync(HttpContext context) => GuardAsync(context, async ct =>
     {
-        var query = ProtocolQuery.TryRead(context.Request.Query, out var refusal);
+        var query = ProtocolQuery.TryRead(context.Request.Query, out string? refusal);
         if (query is null)
         {
             return Reply.BadRequest(refusal!);
@@ -74,7 +74,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
 
     public Task HandleGetAsync(HttpContext context) => GuardAsync(context, async ct =>
     {
-        var query = ProtocolQuery.TryRead(context.Request.Query, out var refusal);
+        var query = ProtocolQuery.TryRead(context.Request.Query, out string? refusal);
         if (query is null)
         {
             return Reply.BadRequest(refusal!);
@@ -106,7 +106,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.BadRequest("firstpost must be \"true\"");
         }
-        var id = await store.IssuePlayerIdAsync(ct).ConfigureAwait(false);
+        int? id = await store.IssuePlayerIdAsync(ct).ConfigureAwait(false);
         if (id is null)
         {
             activity.ReportFailure($"Every player identifier up to {LeaderboardStore.HighestPlayerId} has been issued; no more players can join this board.");
@@ -121,11 +121,11 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.BadRequest(refusal);
         }
-        if (ReadPlayerId(query, out var id) is { } idRefusal)
+        if (ReadPlayerId(query, out int id) is { } idRefusal)
         {
             return idRefusal;
         }
-        var name = query.Get("name")!;
+        string name = query.Get("name")!;
         // Registration hands out the generated name only; any other name goes through a name change.
         if (id == 0 || name != PlayerNames.Generated(id))
         {
@@ -145,7 +145,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.BadRequest(refusal);
         }
-        if (ReadStanding(query, out var id, out var level, out var cakes, out var coins) is { } valueRefusal)
+        if (ReadStanding(query, out int id, out int level, out int cakes, out int coins) is { } valueRefusal)
         {
             return valueRefusal;
         }
@@ -153,7 +153,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.BadRequest(rangeRefusal);
         }
-        var name = query.Get("name")!;
+        string name = query.Get("name")!;
         // A player without an accepted name posts an empty name (or the first-start placeholder).
         if (name.Length > 0 && PlayerNames.Refusal(name) is not null)
         {
@@ -166,7 +166,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         }
         // When the registration was lost on the way, the game still shows and posts the
         // generated name; taking it with the post puts the player on the board after all.
-        var generatedName = name == PlayerNames.Generated(id) ? name : null;
+        string? generatedName = name == PlayerNames.Generated(id) ? name : null;
         if (await store.PostScoreAsync(id, level, cakes, coins, generatedName, ct).ConfigureAwait(false))
         {
             return Reply.Ok("OK");
@@ -186,11 +186,11 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.BadRequest("updatename must be 1");
         }
-        if (ReadStanding(query, out var id, out _, out _, out _) is { } valueRefusal)
+        if (ReadStanding(query, out int id, out _, out _, out _) is { } valueRefusal)
         {
             return valueRefusal;
         }
-        var name = query.Get("name")!;
+        string name = query.Get("name")!;
         if (PlayerNames.Refusal(name) is { } nameRefusal)
         {
             return Reply.Ok(nameRefusal);
@@ -199,7 +199,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.Ok(PlayerNotRegistered);
         }
-        if (PlayerNames.IsGeneratedForm(name, out var owner) && owner != id)
+        if (PlayerNames.IsGeneratedForm(name, out int owner) && owner != id)
         {
             return Reply.Ok(NameInUse);
         }
@@ -224,9 +224,9 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
 
     private async Task<string> ReadBoardAsync()
     {
-        var entries = await store.TopAsync(BoardRows, CancellationToken.None).ConfigureAwait(false);
+        IReadOnlyList<BoardEntry> entries = await store.TopAsync(BoardRows, CancellationToken.None).ConfigureAwait(false);
         var body = new StringBuilder();
-        foreach (var entry in entries)
+        foreach (BoardEntry entry in entries)
         {
             if (body.Length > 0)
             {
@@ -239,12 +239,12 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
 
     /// <summary>Whether the post names an identifier the operator has blocked; malformed ones are refused later, as before.</summary>
     private async Task<bool> IsBlockedAsync(ProtocolQuery query, CancellationToken ct) =>
-        ProtocolQuery.TryParseInt32(query.Get("playerid") ?? string.Empty, out var id) && id > 0
+        ProtocolQuery.TryParseInt32(query.Get("playerid") ?? string.Empty, out int id) && id > 0
         && await store.IsBlockedAsync(id, ct).ConfigureAwait(false);
 
     private Reply? CheckBoard(ProtocolQuery query)
     {
-        var id = query.Get("id");
+        string? id = query.Get("id");
         if (id is null)
         {
             return Reply.BadRequest("query key \"id\" is missing");
@@ -292,8 +292,8 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
     {
         // The first line only: PostgreSQL adds where in the statement it went wrong, which
         // would make one failure look like many.
-        var message = failure.Message.AsSpan();
-        var lineBreak = message.IndexOfAny('\r', '\n');
+        ReadOnlySpan<char> message = failure.Message.AsSpan();
+        int lineBreak = message.IndexOfAny('\r', '\n');
         activity.ReportFailure("The leaderboard database failed: " + (lineBreak < 0 ? message : message[..lineBreak]).Trim().ToString());
         return new Reply(StatusCodes.Status503ServiceUnavailable, DatabaseUnavailable);
     }

@@ -29,7 +29,7 @@ internal static class PlayerNames
         {
             return TooLong;
         }
-        foreach (var c in name)
+        foreach (char c in name)
         {
             if (!char.IsAsciiLetterOrDigit(c))
             {
@@ -54,12 +54,12 @@ internal static class PlayerNames
         {
             return false;
         }
-        var digits = name.AsSpan(GeneratedPrefix.Length);
+        ReadOnlySpan<char> digits = name.AsSpan(GeneratedPrefix.Length);
         if (digits.IsEmpty || (digits[0] == '0' && digits.Length > 1))
         {
             return false;
         }
-        foreach (var c in digits)
+        foreach (char c in digits)
         {
             if (!char.IsAsciiDigit(c))
             {

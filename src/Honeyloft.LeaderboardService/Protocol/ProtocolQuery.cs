@@ -20,14 +20,14 @@ internal sealed class ProtocolQuery
     public static ProtocolQuery? TryRead(IQueryCollection query, out string? refusal)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, value) in query)
+        foreach ((string? key, Microsoft.Extensions.Primitives.StringValues value) in query)
         {
             if (value.Count != 1)
             {
                 refusal = $"query key \"{Shorten(key)}\" given more than once";
                 return null;
             }
-            var text = value[0] ?? string.Empty;
+            string text = value[0] ?? string.Empty;
             if (text.Length > MaxValueLength)
             {
                 refusal = $"value of \"{Shorten(key)}\" is too long";
@@ -41,12 +41,12 @@ internal sealed class ProtocolQuery
 
     public bool Has(string key) => _values.ContainsKey(key);
 
-    public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;
+    public string? Get(string key) => _values.TryGetValue(key, out string? value) ? value : null;
 
     /// <summary>The first key that is neither required nor optional here, or null.</summary>
     public string? Unexpected(IReadOnlyCollection<string> allowed)
     {
-        foreach (var key in _values.Keys)
+        foreach (string key in _values.Keys)
         {
             if (!allowed.Contains(key, StringComparer.OrdinalIgnoreCase))
             {
@@ -61,14 +61,14 @@ internal sealed class ProtocolQuery
     /// </summary>
     public string? RequireExactly(IReadOnlyCollection<string> keys)
     {
-        foreach (var key in keys)
+        foreach (string key in keys)
         {
             if (!Has(key))
             {
                 return $"query key \"{key}\" is missing";
             }
         }
-        var extra = Unexpected(keys);
+        string? extra = Unexpected(keys);
         return extra is null ? null : $"query key \"{Shorten(extra)}\" is not part of this request";
     }
 
@@ -79,12 +79,12 @@ internal sealed class ProtocolQuery
     public static bool TryParseInt32(string text, out int value)
     {
         value = 0;
-        var start = text.StartsWith('-') ? 1 : 0;
+        int start = text.StartsWith('-') ? 1 : 0;
         if (text.Length == start)
         {
             return false;
         }
-        for (var i = start; i < text.Length; i++)
+        for (int i = start; i < text.Length; i++)
         {
             if (!char.IsAsciiDigit(text[i]))
             {

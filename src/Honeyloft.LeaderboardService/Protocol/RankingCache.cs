@@ -17,14 +17,14 @@ internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, 
 
     public async Task<string> GetAsync()
     {
-        var current = version();
-        var entry = Volatile.Read(ref _entry);
+        long current = version();
+        Entry? entry = Volatile.Read(ref _entry);
         // The clock starts before the read, so a body is never older than it claims.
-        var now = time.GetTimestamp();
+        long now = time.GetTimestamp();
         if (entry is null || entry.Version != current || time.GetElapsedTime(entry.ReadAt, now) >= MaxAge || entry.Body.IsFaulted || entry.Body.IsCanceled)
         {
             var fresh = new Entry(current, now, read());
-            var seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
+            Entry? seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
             // Another caller's read is as good unless it began before a change this caller may have made.
             entry = seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current ? seen : fresh;
         }

@@ -21,7 +21,7 @@ internal readonly partial record struct FileIdentity(ulong Device, ulong Inode)
         var buffer = default(StatxBuffer);
         if (Statx(AtFdCwd, path, 0, StatxIno, ref buffer) != 0)
         {
-            var error = Marshal.GetLastPInvokeError();
+            int error = Marshal.GetLastPInvokeError();
             return error is ENoEnt or ENotDir
                 ? null
                 : throw new IOException($"The file {path} cannot be examined (error {error}).");

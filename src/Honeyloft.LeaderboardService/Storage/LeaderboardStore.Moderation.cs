@@ -58,14 +58,14 @@ internal sealed partial class LeaderboardStore
     /// </summary>
     public async Task<RankedPage> BoardPageAsync(string nameContains, int skip, int count, CancellationToken cancellationToken)
     {
-        var pattern = ContainsPattern(nameContains);
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var total = Command(connection,
+        string pattern = ContainsPattern(nameContains);
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand total = Command(connection,
             "SELECT COUNT(*) FROM leaderboard_players WHERE name IS NOT NULL AND UPPER(name) LIKE @pattern",
             ("@pattern", pattern));
-        var totalCount = Convert.ToInt32(await total.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        int totalCount = Convert.ToInt32(await total.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
 
-        await using var page = Command(connection,
+        await using DbCommand page = Command(connection,
             $"""
             SELECT place, name, level FROM (
                 SELECT name, level, ROW_NUMBER() OVER (ORDER BY {RankOrder}) AS place
@@ -75,7 +75,7 @@ internal sealed partial class LeaderboardStore
             """,
             ("@pattern", pattern), ("@count", count), ("@skip", skip));
         var rows = new List<RankedEntry>(count);
-        await using var reader = await page.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await page.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             rows.Add(new RankedEntry(Int(reader, 0), reader.GetString(1), Int(reader, 2)));
@@ -89,9 +89,9 @@ internal sealed partial class LeaderboardStore
     /// </summary>
     public async Task<IReadOnlyList<PlayerRecord>> FindPlayersAsync(string term, int count, CancellationToken cancellationToken)
     {
-        var id = int.TryParse(term, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
+        int id = int.TryParse(term, NumberStyles.None, CultureInfo.InvariantCulture, out int number) ? number : -1;
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection,
             $"""
             SELECT p.id, p.name, p.level, p.cakes, p.coins, CASE WHEN b.id IS NULL THEN 0 ELSE 1 END
             FROM leaderboard_players p LEFT JOIN leaderboard_blocked b ON b.id = p.id
@@ -100,7 +100,7 @@ internal sealed partial class LeaderboardStore
             """,
             ("@all", term.Length == 0 ? 1 : 0), ("@id", id), ("@pattern", ContainsPattern(term)), ("@count", count));
         var players = new List<PlayerRecord>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             players.Add(new PlayerRecord(Int(reader, 0), reader.IsDBNull(1) ? null : reader.GetString(1),
@@ -115,22 +115,22 @@ internal sealed partial class LeaderboardStore
 
     public async Task<bool> IsBlockedAsync(int id, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection, "SELECT COUNT(*) FROM leaderboard_blocked WHERE id = @id", ("@id", id));
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection, "SELECT COUNT(*) FROM leaderboard_blocked WHERE id = @id", ("@id", id));
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
     }
 
     public async Task<IReadOnlyList<BlockedPlayer>> BlockedAsync(int count, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection,
             """
             SELECT b.id, p.name, b.blocked_at FROM leaderboard_blocked b LEFT JOIN leaderboard_players p ON p.id = b.id
             ORDER BY b.blocked_at DESC, b.id LIMIT @count
             """,
             ("@count", count));
         var blocked = new List<BlockedPlayer>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             blocked.Add(new BlockedPlayer(Int(reader, 0), reader.IsDBNull(1) ? null : reader.GetString(1), Time(reader.GetString(2))));
@@ -140,11 +140,11 @@ internal sealed partial class LeaderboardStore
 
     public async Task<IReadOnlyList<AuditEntry>> AuditAsync(int count, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection,
             "SELECT at, action, target, address FROM leaderboard_audit ORDER BY at DESC, entry LIMIT @count", ("@count", count));
         var entries = new List<AuditEntry>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             entries.Add(new AuditEntry(Time(reader.GetString(0)), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
@@ -155,7 +155,7 @@ internal sealed partial class LeaderboardStore
     public Task AddAuditAsync(AuditEntry entry, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using var insert = AuditCommand(transaction, entry);
+            await using DbCommand insert = AuditCommand(transaction, entry);
             return await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }, cancellationToken);
 
@@ -194,11 +194,11 @@ internal sealed partial class LeaderboardStore
     public Task StartSessionAsync(string digest, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using (var purge = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE expires_at <= @now", ("@now", Text(now))))
+            await using (DbCommand purge = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE expires_at <= @now", ("@now", Text(now))))
             {
                 await purge.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
-            await using var insert = Command(transaction,
+            await using DbCommand insert = Command(transaction,
                 "INSERT INTO leaderboard_operator_sessions (digest, expires_at) VALUES (@digest, @expires)",
                 ("@digest", digest), ("@expires", Text(expires)));
             return await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
@@ -206,8 +206,8 @@ internal sealed partial class LeaderboardStore
 
     public async Task<bool> SessionIsOpenAsync(string digest, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection,
             "SELECT COUNT(*) FROM leaderboard_operator_sessions WHERE digest = @digest AND expires_at > @now",
             ("@digest", digest), ("@now", Text(now)));
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
@@ -216,7 +216,7 @@ internal sealed partial class LeaderboardStore
     public Task EndSessionAsync(string digest, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using var command = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE digest = @digest", ("@digest", digest));
+            await using DbCommand command = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE digest = @digest", ("@digest", digest));
             return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }, cancellationToken);
 
@@ -227,14 +227,14 @@ internal sealed partial class LeaderboardStore
     private Task<bool> ChangeWithAuditAsync(string sql, (string Name, object Value)[] parameters, AuditEntry audit, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using (var change = Command(transaction, sql, parameters))
+            await using (DbCommand change = Command(transaction, sql, parameters))
             {
                 if (await change.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
                 {
                     return false;
                 }
             }
-            await using var insert = AuditCommand(transaction, audit);
+            await using DbCommand insert = AuditCommand(transaction, audit);
             await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return true;
         }, cancellationToken);

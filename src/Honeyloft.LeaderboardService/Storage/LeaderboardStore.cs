@@ -85,15 +85,15 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
-        await using (var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
+        await using (DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
         {
-            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             IEnumerable<string> statements = database.IsShared ? [.. Schema, .. SharedSchema, .. ModerationSchema] : [.. Schema, .. ModerationSchema];
             if (database.SchemaLockSql is { } schemaLock)
             {
                 statements = statements.Prepend(schemaLock);
             }
-            foreach (var statement in statements)
+            foreach (string statement in statements)
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
@@ -105,14 +105,14 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// <summary>Issues the next identifier and keeps a row for it; null once all are issued.</summary>
     public Task<int?> IssuePlayerIdAsync(CancellationToken cancellationToken) => WriteAsync(async (transaction, ct) =>
     {
-        var issued = await database.ScalarAsync(transaction,
+        object? issued = await database.ScalarAsync(transaction,
             "UPDATE leaderboard_counter SET last_id = last_id + 1 WHERE singleton = 1 AND last_id < @highest RETURNING last_id", ct,
             ("@highest", HighestPlayerId)).ConfigureAwait(false);
         if (issued is null or DBNull)
         {
             return (int?)null;
         }
-        var id = Convert.ToInt32(issued, CultureInfo.InvariantCulture);
+        int id = Convert.ToInt32(issued, CultureInfo.InvariantCulture);
         await database.ExecuteAsync(transaction,
             "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)", ct,
             ("@id", id)).ConfigureAwait(false);
@@ -178,12 +178,12 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection,
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection,
             "SELECT name, level FROM leaderboard_players WHERE name IS NOT NULL ORDER BY level DESC, cakes DESC, coins DESC, id LIMIT @count",
             ("@count", count));
         var entries = new List<BoardEntry>(count);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             entries.Add(new BoardEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
@@ -197,13 +197,13 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// </summary>
     public async Task<int> CountRequestAsync(string bucket, long window, bool sweep, CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         if (sweep)
         {
-            await using var old = Command(connection, "DELETE FROM leaderboard_rate_limits WHERE time_window < @window", ("@window", window - 1));
+            await using DbCommand old = Command(connection, "DELETE FROM leaderboard_rate_limits WHERE time_window < @window", ("@window", window - 1));
             await old.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
-        await using var command = Command(connection,
+        await using DbCommand command = Command(connection,
             """
             INSERT INTO leaderboard_rate_limits (bucket, time_window, hits) VALUES (@bucket, @window, 1)
             ON CONFLICT (bucket, time_window) DO UPDATE SET hits = leaderboard_rate_limits.hits + 1
@@ -216,8 +216,8 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     public async Task PingAsync(CancellationToken cancellationToken)
     {
         database.CheckSameDatabase();
-        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = Command(connection, "SELECT COUNT(*) FROM leaderboard_counter");
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection, "SELECT COUNT(*) FROM leaderboard_counter");
         await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
 
@@ -241,7 +241,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         {
             return RegistrationOutcome.Registered;
         }
-        var found = await database.ScalarAsync(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", cancellationToken,
+        object? found = await database.ScalarAsync(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", cancellationToken,
             ("@id", id)).ConfigureAwait(false);
         return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0
             ? RegistrationOutcome.AlreadyNamed
@@ -254,14 +254,14 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// </summary>
     private static DbCommand Command(DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
     {
-        var command = Command(transaction.Connection!, sql, parameters);
+        DbCommand command = Command(transaction.Connection!, sql, parameters);
         command.Transaction = transaction;
         return command;
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        DbCommand command = connection.CreateCommand();
         command.CommandText = sql;
         SqlDatabase.Bind(command, parameters);
         return command;

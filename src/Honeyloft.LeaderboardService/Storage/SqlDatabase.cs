@@ -51,7 +51,7 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs one statement of a write unit; returns the number of rows it changed.</summary>
     public async Task<int> ExecuteAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
-        var (command, owned) = Statement(transaction, sql, parameters);
+        (DbCommand? command, bool owned) = Statement(transaction, sql, parameters);
         try
         {
             return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -68,7 +68,7 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs one statement of a write unit; returns the first value of its first row, or null.</summary>
     public async Task<object?> ScalarAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
-        var (command, owned) = Statement(transaction, sql, parameters);
+        (DbCommand? command, bool owned) = Statement(transaction, sql, parameters);
         try
         {
             return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
@@ -89,7 +89,7 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// </summary>
     protected virtual (DbCommand Command, bool Owned) Statement(DbTransaction transaction, string sql, (string Name, object Value)[] parameters)
     {
-        var command = transaction.Connection!.CreateCommand();
+        DbCommand command = transaction.Connection!.CreateCommand();
         command.CommandText = sql;
         command.Transaction = transaction;
         Bind(command, parameters);
@@ -98,8 +98,8 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public static void Bind(DbCommand command, (string Name, object Value)[] parameters)
     {
-        var reuse = command.Parameters.Count == parameters.Length;
-        for (var i = 0; reuse && i < parameters.Length; i++)
+        bool reuse = command.Parameters.Count == parameters.Length;
+        for (int i = 0; reuse && i < parameters.Length; i++)
         {
             reuse = command.Parameters[i].ParameterName == parameters[i].Name;
         }
@@ -107,10 +107,10 @@ internal abstract class SqlDatabase : IAsyncDisposable
         {
             command.Parameters.Clear();
         }
-        for (var i = 0; i < parameters.Length; i++)
+        for (int i = 0; i < parameters.Length; i++)
         {
-            var (name, value) = parameters[i];
-            var parameter = reuse ? command.Parameters[i] : command.CreateParameter();
+            (string? name, object? value) = parameters[i];
+            DbParameter parameter = reuse ? command.Parameters[i] : command.CreateParameter();
             parameter.ParameterName = name;
             parameter.DbType = value switch
             {

@@ -30,13 +30,13 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     {
         using var timer = new PeriodicTimer(Interval);
         long folded = 0;
-        await using var checkpoint = _connection.CreateCommand();
+        await using SqliteCommand checkpoint = _connection.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
-                var commits = _commits();
+                long commits = _commits();
                 if (commits == folded)
                 {
                     continue;

@@ -47,16 +47,16 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     public override async Task PrepareAsync(CancellationToken cancellationToken)
     {
-        var directory = Path.GetDirectoryName(_path);
+        string? directory = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
         }
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         // WAL lets downloads read while a post writes; the mode is stored in the file.
         command.CommandText = "PRAGMA journal_mode = WAL;";
-        var mode = (string?)await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        string? mode = (string?)await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
             throw new InvalidOperationException($"The SQLite database {_path} cannot use write-ahead logging (journal mode is {mode}).");
@@ -68,7 +68,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         var connection = (SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var command = connection.CreateCommand();
+            await using SqliteCommand command = connection.CreateCommand();
             // The checkpointer folds the log into the file while the writer goes on. The writer
             // still checkpoints now and then, which then has little left to copy: only a
             // checkpoint that ends between two of its transactions lets the log start again from
@@ -93,7 +93,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
+            await using SqliteCommand command = connection.CreateCommand();
             // Only another program (a backup, an operator's sqlite3) can hold the file's lock; wait for it.
             command.CommandText = "PRAGMA busy_timeout = 30000;";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -138,7 +138,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             return base.Statement(transaction, sql, parameters);
         }
-        if (!_statements.TryGetValue(sql, out var command))
+        if (!_statements.TryGetValue(sql, out SqliteCommand? command))
         {
             command = _writerConnection.CreateCommand();
             command.CommandText = sql;
@@ -163,7 +163,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             await _writer.DisposeAsync().ConfigureAwait(false);
         }
-        foreach (var command in _statements.Values)
+        foreach (SqliteCommand command in _statements.Values)
         {
             await command.DisposeAsync().ConfigureAwait(false);
         }

@@ -39,7 +39,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private SqliteCommand Statement(string sql)
     {
-        var command = _connection.CreateCommand();
+        SqliteCommand command = _connection.CreateCommand();
         command.CommandText = sql;
         return command;
     }
@@ -62,7 +62,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         var batch = new List<Item>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item))
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out Item? item))
             {
                 // A caller that has gone before its turn is not written for.
                 if (!item.TryCancel())
@@ -83,11 +83,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
         Exception? failure = null;
         SqliteTransaction? transaction = null;
         // A lone unit needs no savepoint: when it fails, the whole transaction goes.
-        var savepoints = batch.Count > 1;
+        bool savepoints = batch.Count > 1;
         try
         {
             transaction = _connection.BeginTransaction();
-            foreach (var item in batch)
+            foreach (Item item in batch)
             {
                 if (savepoints)
                 {
@@ -132,7 +132,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             transaction?.Dispose();
         }
-        foreach (var item in batch)
+        foreach (Item item in batch)
         {
             item.Complete(failure);
         }

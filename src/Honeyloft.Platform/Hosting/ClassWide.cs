@@ -119,7 +119,7 @@ public static class ClassWide
                 portable = Enum.ToObject(target, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                 return true;
             case IList list when !value.GetType().IsArray && AllPortable(list):
-                var items = new object?[list.Count];
+                object?[] items = new object?[list.Count];
                 list.CopyTo(items, 0);
                 portable = items;
                 return true;
@@ -144,7 +144,7 @@ public static class ClassWide
     {
         if (value is IList list && !fieldType.IsArray && value is not object?[])
         {
-            var items = new object?[list.Count];
+            object?[] items = new object?[list.Count];
             list.CopyTo(items, 0);
             return items;
         }

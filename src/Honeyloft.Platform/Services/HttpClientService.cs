@@ -217,7 +217,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             return null;
         }
         using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        var buffer = new byte[MaxAnswerBytes + 1];
+        byte[] buffer = new byte[MaxAnswerBytes + 1];
         int length = 0;
         while (length < buffer.Length)
         {

@@ -7,11 +7,13 @@ public class CakeAndPeopleArtTests
     {
         var means = Enumerable.Range(0, 11).Select(i => new Pixels("Sprites/Cakes", i).MeanOpaque()).ToList();
         for (int a = 0; a < means.Count; a++)
+        {
             for (int b = a + 1; b < means.Count; b++)
             {
                 double d = Math.Sqrt(Math.Pow(means[a].R - means[b].R, 2) + Math.Pow(means[a].G - means[b].G, 2) + Math.Pow(means[a].B - means[b].B, 2));
                 Assert.True(d >= 40, $"cakes {a + 1} and {b + 1} are too alike in colour (distance {d:F1})");
             }
+        }
     }
 
     [Fact]
@@ -20,11 +22,13 @@ public class CakeAndPeopleArtTests
         // A second cue for players who do not tell the colours apart: the silhouettes differ.
         var masks = Enumerable.Range(0, 11).Select(i => new Pixels("Sprites/Cakes", i).Colours.Select(c => c.A >= 128).ToArray()).ToList();
         for (int a = 0; a < masks.Count; a++)
+        {
             for (int b = a + 1; b < masks.Count; b++)
             {
                 int differ = masks[a].Zip(masks[b]).Count(p => p.First != p.Second);
                 Assert.True(differ >= 80, $"cakes {a + 1} and {b + 1} have nearly the same outline ({differ} pixels differ)");
             }
+        }
     }
 
     [Fact]
@@ -45,6 +49,7 @@ public class CakeAndPeopleArtTests
     {
         var minis = Enumerable.Range(0, 82).Select(i => new Pixels("Sprites/PlayerMinis", i).Colours).ToList();
         for (int a = 0; a < minis.Count; a++)
+        {
             for (int b = a + 1; b < minis.Count; b++)
             {
                 int differ = 0;
@@ -52,20 +57,44 @@ public class CakeAndPeopleArtTests
                 {
                     var x = minis[a][p];
                     var y = minis[b][p];
-                    if (Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) + Math.Abs(x.A - y.A) > 60) differ++;
+                    if (Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) + Math.Abs(x.A - y.A) > 60)
+                    {
+                        differ++;
+                    }
                 }
                 Assert.True(differ >= 400, $"customers {a} and {b} look the same ({differ} pixels differ)");
             }
+        }
     }
 
     public static TheoryData<string, int> TintableLayers()
     {
         var data = new TheoryData<string, int> { { "Sprites/PlayerBody", 0 }, { "Sprites/PlayerMaleBottoms", 0 } };
-        for (int i = 0; i < 10; i++) data.Add("Sprites/PlayerBeards", i);
-        for (int i = 0; i < 26; i++) data.Add("Sprites/PlayerHairMale", i);
-        for (int i = 0; i < 6; i++) data.Add("Sprites/PlayerMaleTops", i);
-        for (int i = 0; i < 8; i++) data.Add("Sprites/PlayerHairFemale", i);
-        for (int i = 0; i < 6; i++) data.Add("Sprites/PlayerFemaleTops", i);
+        for (int i = 0; i < 10; i++)
+        {
+            data.Add("Sprites/PlayerBeards", i);
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            data.Add("Sprites/PlayerHairMale", i);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            data.Add("Sprites/PlayerMaleTops", i);
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            data.Add("Sprites/PlayerHairFemale", i);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            data.Add("Sprites/PlayerFemaleTops", i);
+        }
+
         return data;
     }
 
@@ -102,19 +131,44 @@ public class CakeAndPeopleArtTests
     {
         var body = new Pixels("Sprites/PlayerBody", 0);
         foreach (var (x, y) in new[] { (60, 40), (60, 85), (ChestX, ChestY), (21, 194), (99, 194) })
+        {
             Assert.Equal(255, body.At(x, y).A);
+        }
         // The eyes are dark marks inside the face.
-        foreach (var (x, y) in Eyes) Assert.True(body.At(x, y).R < 80);
+        foreach (var (x, y) in Eyes)
+        {
+            Assert.True(body.At(x, y).R < 80);
+        }
     }
 
     public static TheoryData<string, int> FaceFramingLayers()
     {
         var data = new TheoryData<string, int>();
-        for (int i = 0; i < 26; i++) data.Add("Sprites/PlayerHairMale", i);
-        for (int i = 0; i < 8; i++) data.Add("Sprites/PlayerHairFemale", i);
-        for (int i = 0; i < 11; i++) data.Add("Sprites/PlayerBeards", i);
-        for (int i = 0; i < 10; i++) data.Add("Sprites/PlayerMaleTops", i);
-        for (int i = 0; i < 6; i++) data.Add("Sprites/PlayerFemaleTops", i);
+        for (int i = 0; i < 26; i++)
+        {
+            data.Add("Sprites/PlayerHairMale", i);
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            data.Add("Sprites/PlayerHairFemale", i);
+        }
+
+        for (int i = 0; i < 11; i++)
+        {
+            data.Add("Sprites/PlayerBeards", i);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            data.Add("Sprites/PlayerMaleTops", i);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            data.Add("Sprites/PlayerFemaleTops", i);
+        }
+
         data.Add("Sprites/PlayerMaleBottoms", 0);
         return data;
     }
@@ -124,14 +178,25 @@ public class CakeAndPeopleArtTests
     public void No_layer_drawn_over_the_body_hides_the_eyes(string sheet, int index)
     {
         var px = new Pixels(sheet, index);
-        foreach (var (x, y) in Eyes) Assert.True(px.At(x, y).A < 40, $"{sheet} {index} covers the eye at {x},{y}");
+        foreach (var (x, y) in Eyes)
+        {
+            Assert.True(px.At(x, y).A < 40, $"{sheet} {index} covers the eye at {x},{y}");
+        }
     }
 
     [Fact]
     public void Every_top_covers_the_chest_and_the_bottoms_cover_the_legs()
     {
-        for (int i = 0; i < 10; i++) Assert.Equal(255, new Pixels("Sprites/PlayerMaleTops", i).At(ChestX, ChestY).A);
-        for (int i = 0; i < 6; i++) Assert.Equal(255, new Pixels("Sprites/PlayerFemaleTops", i).At(ChestX, ChestY).A);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Equal(255, new Pixels("Sprites/PlayerMaleTops", i).At(ChestX, ChestY).A);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(255, new Pixels("Sprites/PlayerFemaleTops", i).At(ChestX, ChestY).A);
+        }
+
         var bottoms = new Pixels("Sprites/PlayerMaleBottoms", 0);
         Assert.Equal(255, bottoms.At(45, 205).A);
         Assert.Equal(255, bottoms.At(75, 205).A);

@@ -37,8 +37,15 @@ public sealed class FontLocatorTests : IDisposable
     [InlineData("bitmap.pcf.gz")]
     public void Without_a_usable_fontconfig_answer_the_first_well_known_font_that_exists_is_used(string? answer)
     {
-        if (answer == "bitmap.pcf.gz") answer = Touch(answer);
-        else if (answer == "Missing.ttf") answer = Path.Combine(_dir, answer);
+        if (answer == "bitmap.pcf.gz")
+        {
+            answer = Touch(answer);
+        }
+        else if (answer == "Missing.ttf")
+        {
+            answer = Path.Combine(_dir, answer);
+        }
+
         var known = Touch("Known.ttf");
         Assert.Equal(known, FontLocator.Find(null, () => answer, [Path.Combine(_dir, "Absent.ttf"), known, Touch("Later.ttf")]));
     }

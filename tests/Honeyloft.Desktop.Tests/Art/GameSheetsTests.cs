@@ -36,8 +36,14 @@ public class GameSheetsTests
         {
             SaveFileFormat.Write(f, new PlayerData
             {
-                level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true,
-                upgradespeed = bought, upgradepatience = bought, upgradedays = bought, upgradecakes = bought,
+                level = 1,
+                storytutorial = -1,
+                dailytutorial = -1,
+                NameGranted = true,
+                upgradespeed = bought,
+                upgradepatience = bought,
+                upgradedays = bought,
+                upgradecakes = bought,
             });
         }
         Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },

@@ -16,8 +16,12 @@ internal sealed class Pixels
             Format = image.Format;
             Colours = new Color[Width * Height];
             for (int y = 0; y < Height; y++)
+            {
                 for (int x = 0; x < Width; x++)
+                {
                     Colours[y * Width + x] = Raylib.GetImageColor(image, x, y);
+                }
+            }
         }
         finally
         {

@@ -34,12 +34,26 @@ public class SpriteArtTests
     {
         var expected = new Dictionary<string, int>
         {
-            ["Sprites/Cakes"] = 11, ["Sprites/PlayerMinis"] = 82, ["Sprites/PlayerBody"] = 1,
-            ["Sprites/PlayerBeards"] = 11, ["Sprites/PlayerHairMale"] = 26, ["Sprites/PlayerMaleTops"] = 10,
-            ["Sprites/PlayerMaleBottoms"] = 1, ["Sprites/PlayerHairFemale"] = 8, ["Sprites/PlayerFemaleTops"] = 6,
-            ["Sprites/Button"] = 5, ["Sprites/Backgrounds"] = 4, ["Sprites/Counter"] = 2, ["Sprites/Conveyor"] = 8,
-            ["Sprites/Bubble"] = 1, ["Sprites/Shadow"] = 1, ["Sprites/Splats"] = 11, ["Sprites/Pop"] = 6,
-            ["Sprites/Logo"] = 1, ["Sprites/Icons"] = 24, ["Sprites/Panel"] = 3,
+            ["Sprites/Cakes"] = 11,
+            ["Sprites/PlayerMinis"] = 82,
+            ["Sprites/PlayerBody"] = 1,
+            ["Sprites/PlayerBeards"] = 11,
+            ["Sprites/PlayerHairMale"] = 26,
+            ["Sprites/PlayerMaleTops"] = 10,
+            ["Sprites/PlayerMaleBottoms"] = 1,
+            ["Sprites/PlayerHairFemale"] = 8,
+            ["Sprites/PlayerFemaleTops"] = 6,
+            ["Sprites/Button"] = 5,
+            ["Sprites/Backgrounds"] = 4,
+            ["Sprites/Counter"] = 2,
+            ["Sprites/Conveyor"] = 8,
+            ["Sprites/Bubble"] = 1,
+            ["Sprites/Shadow"] = 1,
+            ["Sprites/Splats"] = 11,
+            ["Sprites/Pop"] = 6,
+            ["Sprites/Logo"] = 1,
+            ["Sprites/Icons"] = 24,
+            ["Sprites/Panel"] = 3,
         };
         Assert.Equal(expected.OrderBy(kv => kv.Key), SpriteArt.Sheets.OrderBy(kv => kv.Key));
     }
@@ -51,7 +65,11 @@ public class SpriteArtTests
         for (int i = 0; i < count; i++)
         {
             // Index 10 of the beards is the deliberate "no beard".
-            if (sheet == "Sprites/PlayerBeards" && i == 10) continue;
+            if (sheet == "Sprites/PlayerBeards" && i == 10)
+            {
+                continue;
+            }
+
             var px = new Pixels(sheet, i);
             Assert.Equal(PixelFormat.UncompressedR8G8B8A8, px.Format);
             Assert.Equal((width, height), (px.Width, px.Height));

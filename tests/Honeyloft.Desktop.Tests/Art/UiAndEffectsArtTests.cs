@@ -14,6 +14,7 @@ public class UiAndEffectsArtTests
             var now = frames[k];
             var next = frames[(k + 1) % 8];
             for (int y = 16; y < 46; y += 3)
+            {
                 for (int x = step; x < now.Width; x++)
                 {
                     var a = now.At(x - step, y);
@@ -21,6 +22,7 @@ public class UiAndEffectsArtTests
                     Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6,
                         $"belt jumps between frame {k} and {(k + 1) % 8} at {x},{y}");
                 }
+            }
         }
         // And the frames are not all the same picture.
         Assert.NotEqual(frames[0].Colours, frames[1].Colours);
@@ -47,7 +49,11 @@ public class UiAndEffectsArtTests
             .Where(i => p.Colours[i].A > 60)
             .Max(i => Math.Sqrt(Math.Pow(i % p.Width - 60, 2) + Math.Pow(i / p.Width - 60, 2)));
         double Ink(Pixels p) => p.Colours.Sum(c => c.A / 255.0);
-        for (int i = 1; i < 5; i++) Assert.True(Extent(frames[i]) > Extent(frames[i - 1]), $"frame {i} is not larger");
+        for (int i = 1; i < 5; i++)
+        {
+            Assert.True(Extent(frames[i]) > Extent(frames[i - 1]), $"frame {i} is not larger");
+        }
+
         Assert.True(Ink(frames[5]) < Ink(frames[1]) / 2);
     }
 
@@ -68,8 +74,12 @@ public class UiAndEffectsArtTests
     {
         var masks = Enumerable.Range(0, 24).Select(i => new Pixels("Sprites/Icons", i).Colours.Select(c => c.A > 128).ToArray()).ToList();
         for (int a = 0; a < 24; a++)
+        {
             for (int b = a + 1; b < 24; b++)
+            {
                 Assert.True(masks[a].Zip(masks[b]).Count(p => p.First != p.Second) > 150, $"icons {a} and {b} look alike");
+            }
+        }
     }
 
     [Fact]
@@ -100,7 +110,13 @@ public class UiAndEffectsArtTests
         var px = new Pixels("Sprites/Logo", 0);
         int band = 0;
         for (int x = 0; x < px.Width; x++)
-            if (Enumerable.Range(200, 70).Any(y => px.At(x, y) is { A: > 200, R: > 200, G: > 120, B: < 120 })) band++;
+        {
+            if (Enumerable.Range(200, 70).Any(y => px.At(x, y) is { A: > 200, R: > 200, G: > 120, B: < 120 }))
+            {
+                band++;
+            }
+        }
+
         Assert.True(band > 380, $"lettering covers only {band} columns");
     }
 }

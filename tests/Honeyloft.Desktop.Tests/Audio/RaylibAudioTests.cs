@@ -61,8 +61,14 @@ public class RaylibAudioTests
         audio.PlayOneShot("Bell", 0.15f);
         audio.SetWantedMusic([new MusicRequest("Music", 1)]);
         audio.Update();
-        if (!audio.HasDevice) Assert.Single(log.Lines);
-        else Assert.Empty(log.Lines);
+        if (!audio.HasDevice)
+        {
+            Assert.Single(log.Lines);
+        }
+        else
+        {
+            Assert.Empty(log.Lines);
+        }
     }
 
     [Fact]
@@ -83,7 +89,11 @@ public class RaylibAudioTests
         var device = new Device(true);
         short[] Render(string clip)
         {
-            if (clip == "Music") musicMay.Wait(TimeSpan.FromSeconds(30));
+            if (clip == "Music")
+            {
+                musicMay.Wait(TimeSpan.FromSeconds(30));
+            }
+
             return [1, 2, 3];
         }
         using RaylibAudio audio = await Task.Run(() => new RaylibAudio(new Log(), device, Render)).WaitAsync(TimeSpan.FromSeconds(10));

@@ -68,7 +68,9 @@ public class SynthTests
         Assert.InRange(peak, 6000, 14000);
         // Music plays throughout: no long stretch of silence anywhere.
         for (int start = 0; start + 22050 <= pcm.Length; start += 22050)
+        {
             Assert.True(Rms(pcm.AsSpan(start, 22050)) > 150, $"silent near {start / 44100.0:F1} s");
+        }
     }
 
     [Fact]
@@ -76,7 +78,11 @@ public class SynthTests
     {
         var pcm = Synth.Render("Music");
         var steps = new int[pcm.Length - 1];
-        for (int i = 0; i + 1 < pcm.Length; i++) steps[i] = Math.Abs(pcm[i + 1] - pcm[i]);
+        for (int i = 0; i + 1 < pcm.Length; i++)
+        {
+            steps[i] = Math.Abs(pcm[i + 1] - pcm[i]);
+        }
+
         Array.Sort(steps);
         int typicalLargeStep = steps[(int)(steps.Length * 0.999)];
         int seam = Math.Abs(pcm[0] - pcm[^1]);
@@ -143,7 +149,11 @@ public class SynthTests
     private static double Rms(ReadOnlySpan<short> pcm)
     {
         double sum = 0;
-        foreach (var s in pcm) sum += (double)s * s;
+        foreach (var s in pcm)
+        {
+            sum += (double)s * s;
+        }
+
         return Math.Sqrt(sum / pcm.Length);
     }
 }

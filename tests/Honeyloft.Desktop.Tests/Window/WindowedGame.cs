@@ -53,8 +53,16 @@ internal sealed class WindowedGame
         Directory.CreateDirectory(dir);
         var data = new PlayerData
         {
-            level = 1, storytutorial = -1, dailytutorial = -1, NameGranted = true, ID = 7, Name = "TESTER",
-            upgradespeed = 1, upgradepatience = 1, upgradedays = 1, upgradecakes = 1,
+            level = 1,
+            storytutorial = -1,
+            dailytutorial = -1,
+            NameGranted = true,
+            ID = 7,
+            Name = "TESTER",
+            upgradespeed = 1,
+            upgradepatience = 1,
+            upgradedays = 1,
+            upgradecakes = 1,
         };
         record?.Invoke(data);
         using (FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat")))

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Honeyloft.Game.Ads;
 using Honeyloft.Game.State;
 using Honeyloft.Game.Story;
-using System.Numerics;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 
