@@ -24,10 +24,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly Dictionary<GameObject, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Tracked> _drawn = new();
-    private readonly List<Tracked> _gone = new();
     private readonly DirtyRegion _dirty = new();
     private readonly List<PixelRect> _lastRects = new();
-    private readonly List<ICanvasOverlay> _overlays = new();
     private readonly Func<TextInput, bool> _caretShown;
     private double _realTime;
     private int _stamp;
@@ -62,20 +60,6 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Canvas units (origin at the centre, y up) to render-target pixels (origin top left, y down).</summary>
     public static Vector2 ToPixels(Vector2 p) => new(p.X + CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
-
-    /// <summary>
-    /// Something drawn onto the canvas over the scene by the window itself, not by a scene object. It is
-    /// drawn in every pass that reaches its bounds; when what it shows changes it calls
-    /// <see cref="MarkChanged"/> with the area it covered and the area it covers now.
-    /// </summary>
-    public void AddOverlay(ICanvasOverlay overlay)
-    {
-        _overlays.Add(overlay);
-        MarkChanged(overlay.Bounds);
-    }
-
-    /// <summary>Has an area of the canvas (pixels, origin top left) drawn again at the next frame.</summary>
-    public void MarkChanged(PixelRect area) => _dirty.Add(area);
 
     /// <summary>Draws again what changed since the last frame.</summary>
     /// <returns>Whether the canvas changed.</returns>
@@ -142,7 +126,6 @@ internal sealed class SceneRenderer : IDisposable
             t.Stamp = _stamp;
             _drawn.Add(t);
         }
-        _gone.Clear();
         foreach (KeyValuePair<GameObject, Tracked> entry in _tracked)
         {
             if (entry.Value.Stamp != _stamp)
@@ -221,13 +204,6 @@ internal sealed class SceneRenderer : IDisposable
                 if (t.Bounds.Intersects(rect))
                 {
                     DrawOne(t);
-                }
-            }
-            for (int i = 0; i < _overlays.Count; i++)
-            {
-                if (_overlays[i].Bounds.Intersects(rect))
-                {
-                    _overlays[i].Draw();
                 }
             }
             Raylib.EndScissorMode();
@@ -397,14 +373,4 @@ internal sealed class Tracked
     public TextLayout? Layout;
     public int Order;
     public int Stamp;
-}
-
-/// <summary>Something the window draws onto the canvas over the scene (see <see cref="SceneRenderer.AddOverlay"/>).</summary>
-internal interface ICanvasOverlay
-{
-    /// <summary>Every canvas pixel (origin top left) the overlay may draw now; empty when it shows nothing.</summary>
-    PixelRect Bounds { get; }
-
-    /// <summary>Draws the overlay; the renderer has set a scissor to the area being drawn again.</summary>
-    void Draw();
 }
