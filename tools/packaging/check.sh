@@ -186,7 +186,8 @@ else
 fi
 
 # ---- Windows and macOS archives, when built -----------------------------------------------------------
-holds() { unzip -Z1 "$1" | grep -qxF "$2"; }
+# The listing is read whole first: grep -q stopping early would end unzip with a broken pipe.
+holds() { local list; list="$(unzip -Z1 "$1")"; grep -qxF "$2" <<<"$list"; }
 win="$dist/honeyloft-$version-win-x64.zip"
 if [[ -f "$win" ]]; then
     for f in honeyloft.exe raylib.dll e_sqlite3.dll honeyloft.settings.json README.txt; do

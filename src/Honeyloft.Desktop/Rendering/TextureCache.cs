@@ -8,8 +8,8 @@ namespace Honeyloft.Desktop.Rendering;
 
 /// <summary>
 /// Pictures are drawn by the game's own art code once and kept as textures. Drawing them takes the
-/// processor a few seconds in all, so the window has them drawn in the background from the start,
-/// the menus' first; a picture asked for before its turn is drawn at once (or waited for, if a
+/// processor a few seconds in all, so the window has them drawn in the background from its first
+/// frame on, the menus' first; a picture asked for before its turn is drawn at once (or waited for, if a
 /// background thread is drawing it).
 /// </summary>
 internal sealed class TextureCache : IDisposable
