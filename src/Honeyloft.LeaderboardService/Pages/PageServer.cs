@@ -54,6 +54,13 @@ internal static partial class PageServer
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
         app.MapPost(OperatorPage.Path + "/sign-in", Guarded(actions.SignInAsync));
         app.MapPost(OperatorPage.Path + "/{action}", Guarded(actions.ChangeAsync));
+        // The address bar may keep a form's address (after a refused sign-in, say); opened, it leads back to the page.
+        app.MapGet(OperatorPage.Path + "/{action}", context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status303SeeOther;
+            context.Response.Headers.Location = OperatorPage.Path;
+            return Task.CompletedTask;
+        });
     }
 
     private static async Task GuardAsync(HttpContext context, RequestDelegate handler, ILogger logger)

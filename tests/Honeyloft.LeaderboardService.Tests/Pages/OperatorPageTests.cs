@@ -111,6 +111,9 @@ public sealed class OperatorPageTests
         Assert.Contains("Audit list", signedIn.Body, StringComparison.Ordinal);
         Assert.Contains("signed in", signedIn.Body, StringComparison.Ordinal);
 
+        var opened = await client.GetAsync("/admin/sign-in");
+        Assert.Equal((HttpStatusCode.SeeOther, "/admin"), (opened.Status, opened.Response.Headers.Location?.OriginalString));
+
         using var signOut = await client.PostAsync("/admin/sign-out", [("form", OperatorClient.Hidden(signedIn.Body, "form"))]);
 
         Assert.Equal(HttpStatusCode.SeeOther, signOut.StatusCode);
