@@ -202,10 +202,6 @@ internal sealed class GameWindow : IDisposable
             Overlay?.Invoke(dest);
             _notes.Draw(dest);
             Raylib.EndDrawing();
-            // The rest of the game's pictures are drawn in the background once the first frame is on the
-            // screen: before it, those threads would only compete with that frame's own pictures for
-            // the processor and hold their half-drawn pictures in memory.
-            _renderer.DrawPicturesInBackground();
         }
         else if (now - _lastPresent >= StillRefreshSeconds)
         {
