@@ -12,7 +12,8 @@ threads=4
 players=1000
 command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; exit 2; }
 
-work=$(mktemp -d /tmp/honeyloft-load.XXXXXX)
+# The database lives here; HONEYLOFT_LOAD_DIR=/dev/shm takes the disk out of the measurement.
+work=$(mktemp -d "${HONEYLOFT_LOAD_DIR:-/tmp}/honeyloft-load.XXXXXX")
 pids=()
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done

@@ -15,9 +15,11 @@ internal sealed class SqliteDatabase : SqlDatabase
     private const int SqliteConstraintUnique = 2067;
     private const int SqliteConstraintPrimaryKey = 1555;
 
-    // 25,000 pages are 100 MB of log, reached only under a sustained flood of posts; a log
-    // that grew beyond the size limit is cut back to it when it starts again.
-    private const int WriterCheckpointPages = 25_000;
+    // SQLite's own threshold (4 MB of log). A larger one was tried and measured worse: a log
+    // that keeps growing makes the file system allocate as it goes, and every flush of the
+    // checkpointer then holds the writer up for longer. A log that grew beyond the size
+    // limit, for whatever reason, is cut back to it when it starts again.
+    private const int WriterCheckpointPages = 1_000;
     private const long LogSizeLimit = 64L * 1024 * 1024;
 
     private readonly string _connectionString;
