@@ -31,35 +31,42 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
 {
     public const string Refusal = "TOO MANY REQUESTS";
 
-    public async Task InvokeAsync(HttpContext context)
+    public Task InvokeAsync(HttpContext context)
     {
         if (context.GetEndpoint()?.Metadata.GetMetadata<RateLimitedExchange>()?.Classify(context.Request) is { } allowance)
         {
-            int limit = allowance == Allowance.Posts ? settings.PostsPerWindow : settings.IdRequestsPerWindow;
+            var limit = allowance == Allowance.Posts ? settings.PostsPerWindow : settings.IdRequestsPerWindow;
             if (limit > 0)
             {
-                string bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
-                bool allowed;
-                try
-                {
-                    allowed = await counter.TryCountAsync(bucket, limit, context.RequestAborted).ConfigureAwait(false);
-                }
-                catch (DbException e)
-                {
-                    // Counters that cannot be kept are no reason to let the request through.
-                    await LeaderboardProtocol.DatabaseFailed(activity, e).WriteAsync(context).ConfigureAwait(false);
-                    return;
-                }
-                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-                {
-                    return;
-                }
-                if (!allowed)
-                {
-                    await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context).ConfigureAwait(false);
-                    return;
-                }
+                return CountAsync(context, allowance, limit);
             }
+        }
+        // Downloads, and everything when the limits are off, pass without a wait of any kind.
+        return next(context);
+    }
+
+    private async Task CountAsync(HttpContext context, Allowance allowance, int limit)
+    {
+        var bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+        bool allowed;
+        try
+        {
+            allowed = await counter.TryCountAsync(bucket, limit, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            // Counters that cannot be kept are no reason to let the request through.
+            await LeaderboardProtocol.DatabaseFailed(activity, e).WriteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        if (!allowed)
+        {
+            await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context).ConfigureAwait(false);
+            return;
         }
         await next(context).ConfigureAwait(false);
     }
@@ -88,7 +95,7 @@ internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : Ra
 
     public override ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
     {
-        long current = CurrentWindow();
+        var current = CurrentWindow();
         lock (_gate)
         {
             if (current != _window)
@@ -96,7 +103,7 @@ internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : Ra
                 _counts.Clear();
                 _window = current;
             }
-            _counts.TryGetValue(bucket, out int count);
+            _counts.TryGetValue(bucket, out var count);
             if (count >= limit)
             {
                 return ValueTask.FromResult(false);
@@ -117,9 +124,9 @@ internal sealed class DatabaseRateCounter(LeaderboardStore store, TimeProvider t
 
     public override async ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
     {
-        long current = CurrentWindow();
+        var current = CurrentWindow();
         // Once a window per instance is enough to keep the table small.
-        bool sweep = Interlocked.Exchange(ref _swept, current) != current;
+        var sweep = Interlocked.Exchange(ref _swept, current) != current;
         return await store.CountRequestAsync(bucket, current, sweep, cancellationToken).ConfigureAwait(false) <= limit;
     }
 }

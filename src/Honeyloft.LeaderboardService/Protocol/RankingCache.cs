@@ -15,22 +15,32 @@ internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, 
 
     private Entry? _entry;
 
-    public async Task<string> GetAsync()
+    public ValueTask<string> GetAsync()
     {
-        long current = version();
-        Entry? entry = Volatile.Read(ref _entry);
+        var current = version();
+        var entry = Volatile.Read(ref _entry);
         // The clock starts before the read, so a body is never older than it claims.
-        long now = time.GetTimestamp();
-        if (entry is null || entry.Version != current || time.GetElapsedTime(entry.ReadAt, now) >= MaxAge || entry.Body.IsFaulted || entry.Body.IsCanceled)
+        var now = time.GetTimestamp();
+        var usable = entry is not null && entry.Version == current && time.GetElapsedTime(entry.ReadAt, now) < MaxAge
+            && !entry.Body.IsFaulted && !entry.Body.IsCanceled;
+        // Nearly every download: a body already read, handed over without a wait.
+        return usable && entry!.Body.IsCompletedSuccessfully
+            ? new ValueTask<string>(entry.Body.Result)
+            : new ValueTask<string>(ReadAsync(entry, usable, current, now));
+    }
+
+    private async Task<string> ReadAsync(Entry? entry, bool usable, long current, long now)
+    {
+        if (!usable)
         {
             var fresh = new Entry(current, now, read());
-            Entry? seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
+            var seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
             // Another caller's read is as good unless it began before a change this caller may have made.
             entry = seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current ? seen : fresh;
         }
         try
         {
-            return await entry.Body.ConfigureAwait(false);
+            return await entry!.Body.ConfigureAwait(false);
         }
         catch
         {
