@@ -35,7 +35,7 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
     {
         if (context.GetEndpoint()?.Metadata.GetMetadata<RateLimitedExchange>()?.Classify(context.Request) is { } allowance)
         {
-            var limit = allowance == Allowance.Posts ? settings.PostsPerWindow : settings.IdRequestsPerWindow;
+            int limit = allowance == Allowance.Posts ? settings.PostsPerWindow : settings.IdRequestsPerWindow;
             if (limit > 0)
             {
                 return CountAsync(context, allowance, limit);
@@ -47,7 +47,7 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
 
     private async Task CountAsync(HttpContext context, Allowance allowance, int limit)
     {
-        var bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+        string bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
         bool allowed;
         try
         {
@@ -95,7 +95,7 @@ internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : Ra
 
     public override ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
     {
-        var current = CurrentWindow();
+        long current = CurrentWindow();
         lock (_gate)
         {
             if (current != _window)
@@ -103,7 +103,7 @@ internal sealed class MemoryRateCounter(TimeProvider time, TimeSpan window) : Ra
                 _counts.Clear();
                 _window = current;
             }
-            _counts.TryGetValue(bucket, out var count);
+            _counts.TryGetValue(bucket, out int count);
             if (count >= limit)
             {
                 return ValueTask.FromResult(false);
@@ -124,9 +124,9 @@ internal sealed class DatabaseRateCounter(LeaderboardStore store, TimeProvider t
 
     public override async ValueTask<bool> TryCountAsync(string bucket, int limit, CancellationToken cancellationToken)
     {
-        var current = CurrentWindow();
+        long current = CurrentWindow();
         // Once a window per instance is enough to keep the table small.
-        var sweep = Interlocked.Exchange(ref _swept, current) != current;
+        bool sweep = Interlocked.Exchange(ref _swept, current) != current;
         return await store.CountRequestAsync(bucket, current, sweep, cancellationToken).ConfigureAwait(false) <= limit;
     }
 }

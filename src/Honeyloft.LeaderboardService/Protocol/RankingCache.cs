@@ -17,11 +17,11 @@ internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, 
 
     public ValueTask<string> GetAsync()
     {
-        var current = version();
-        var entry = Volatile.Read(ref _entry);
+        long current = version();
+        Entry? entry = Volatile.Read(ref _entry);
         // The clock starts before the read, so a body is never older than it claims.
-        var now = time.GetTimestamp();
-        var usable = entry is not null && entry.Version == current && time.GetElapsedTime(entry.ReadAt, now) < MaxAge
+        long now = time.GetTimestamp();
+        bool usable = entry is not null && entry.Version == current && time.GetElapsedTime(entry.ReadAt, now) < MaxAge
             && !entry.Body.IsFaulted && !entry.Body.IsCanceled;
         // Nearly every download: a body already read, handed over without a wait.
         return usable && entry!.Body.IsCompletedSuccessfully
@@ -34,7 +34,7 @@ internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, 
         if (!usable)
         {
             var fresh = new Entry(current, now, read());
-            var seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
+            Entry? seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
             // Another caller's read is as good unless it began before a change this caller may have made.
             entry = seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current ? seen : fresh;
         }
