@@ -77,15 +77,31 @@ internal sealed class TextureCache : IDisposable
         {
             return;
         }
-        var queue = new ConcurrentQueue<Sprite>(AllSprites());
+        // The window's thread, about to show its next frame, starts one thread; that one lists the
+        // pictures and starts the others, and ends only when they all have.
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
-        for (int i = 0; i < threads; i++)
+        Thread first = PictureThread(() =>
         {
-            var worker = new Thread(() => DrawQueued(queue)) { IsBackground = true, Name = "Picture drawing", Priority = ThreadPriority.BelowNormal };
-            _workers.Add(worker);
-            worker.Start();
-        }
+            var queue = new ConcurrentQueue<Sprite>(AllSprites());
+            var others = new List<Thread>();
+            for (int i = 1; i < threads; i++)
+            {
+                Thread other = PictureThread(() => DrawQueued(queue));
+                others.Add(other);
+                other.Start();
+            }
+            DrawQueued(queue);
+            foreach (Thread other in others)
+            {
+                other.Join();
+            }
+        });
+        _workers.Add(first);
+        first.Start();
     }
+
+    private static Thread PictureThread(ThreadStart work) =>
+        new(work) { IsBackground = true, Name = "Picture drawing", Priority = ThreadPriority.BelowNormal };
 
     /// <summary>Waits until every picture is drawn (tests that compare a first frame with a settled one).</summary>
     public void WaitUntilAllDrawn()
