@@ -34,21 +34,29 @@ public static class DesktopProgram
             return 0;
         }
 
-        DesktopSettings settings;
-        FolderFiles files;
+        // A window's run reads its settings, opens its log and starts making the game on another
+        // thread while the window opens, which takes longer than all of them; a settings file that
+        // cannot be read then closes the window again before the error is told.
+        Task<Starting> starting = Task.Run(() => Start(options));
+        WindowIcon? icon = options.Headless ? null : GameWindow.Open();
+        Starting started;
         try
         {
-            settings = DesktopSettings.Load(options.SettingsFile, Environment.GetEnvironmentVariable);
-            files = new FolderFiles(options.DataDir ?? FolderFiles.DefaultFolder(HoneyloftGame.DataFolderName));
+            started = starting.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
+            if (icon is not null)
+            {
+                Raylib_cs.Raylib.CloseWindow();
+            }
             Console.Error.WriteLine("honeyloft: " + e.Message);
             return 1;
         }
+        (DesktopSettings settings, FolderFiles files, RunLog opening, Task<DesktopGame>? creating) = started;
 
-        using RunLog log = RunLog.Open(files.DataFolder, options.Verbose);
-        if (options.Headless)
+        using RunLog log = opening;
+        if (icon is null || creating is null)
         {
             DesktopGame headless;
             try
@@ -67,19 +75,10 @@ public static class DesktopProgram
             return 0;
         }
 
-        if (options.Scene is not null)
-        {
-            // A screen with labels comes first: the font is found and drawn while the game and the
-            // window start. The splash has none, and the window starts the font behind it.
-            Text.FontAtlas.Prepare(settings.FontPath);
-        }
-        // The game is made on another thread while the window opens: neither needs the other until the
-        // first frame.
-        Task<DesktopGame> creating = Task.Run(() => DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: true, warnings: log.Warnings, deferBoard: true));
         GameWindow opened;
         try
         {
-            opened = new GameWindow(creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder);
+            opened = new GameWindow(icon, creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
@@ -107,6 +106,33 @@ public static class DesktopProgram
             window.Run();
         }
         return 0;
+    }
+
+    /// <summary>What the start makes before the game's window or run needs it.</summary>
+    private sealed record Starting(DesktopSettings Settings, FolderFiles Files, RunLog Log, Task<DesktopGame>? Creating);
+
+    /// <summary>
+    /// Reads the settings and opens the log; for a window, also starts the font of a first screen with
+    /// labels and the game, which are made on another thread while the window opens (neither needs the
+    /// other until the first frame).
+    /// </summary>
+    private static Starting Start(CommandLine options)
+    {
+        DesktopSettings settings = DesktopSettings.Load(options.SettingsFile, Environment.GetEnvironmentVariable);
+        var files = new FolderFiles(options.DataDir ?? FolderFiles.DefaultFolder(HoneyloftGame.DataFolderName));
+        RunLog log = RunLog.Open(files.DataFolder, options.Verbose);
+        if (options.Headless)
+        {
+            return new Starting(settings, files, log, null);
+        }
+        if (options.Scene is not null)
+        {
+            // A screen with labels comes first: the font is found and drawn while the game and the
+            // window start. The splash has none, and the window starts the font behind it.
+            Text.FontAtlas.Prepare(settings.FontPath);
+        }
+        Task<DesktopGame> creating = Task.Run(() => DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: true, warnings: log.Warnings, deferBoard: true));
+        return new Starting(settings, files, log, creating);
     }
 
     private static void RunHeadless(DesktopGame game, CommandLine options)

@@ -45,20 +45,16 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     /// <param name="host">The game, being made on another thread while the window opens.</param>
-    public GameWindow(Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
+    /// <param name="icon">The icon being drawn for the window <see cref="Open"/> opened.</param>
+    public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
     {
+        ArgumentNullException.ThrowIfNull(icon);
         ArgumentNullException.ThrowIfNull(host);
         _options = options;
         _input = new WindowInput { FixedStep = options.FixedStep };
         _log = log;
-        // The icon is drawn on another thread while the window opens.
         _fontPath = fontPath;
-        _icon = WindowIcon.Start();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
-        // so the game would never hear that it was paused, nor save, and the music would starve.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Honeyloft");
+        _icon = icon;
         _memory = WindowMemory.Restore(dataFolder, FitToMonitor);
         Raylib.SetWindowMinSize(Letterbox.CanvasWidth / 4, Letterbox.CanvasHeight / 4);
         // The loop paces itself (Pace) by sleeping: raylib's own limiter spins through the last part
@@ -80,6 +76,21 @@ internal sealed class GameWindow : IDisposable
             throw;
         }
         _engine = _host.Engine;
+    }
+
+    /// <summary>
+    /// Opens the native window, which the <see cref="GameWindow"/> made next takes over (or which is
+    /// closed, if the program cannot go on); the icon is drawn on another thread meanwhile.
+    /// </summary>
+    public static WindowIcon Open()
+    {
+        WindowIcon icon = WindowIcon.Start();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
+        // so the game would never hear that it was paused, nor save, and the music would starve.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Honeyloft");
+        return icon;
     }
 
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
