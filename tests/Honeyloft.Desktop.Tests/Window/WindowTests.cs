@@ -83,6 +83,35 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData("--headless")]
+    [InlineData("--scene", "Main Menu")]
+    [InlineData()]
+    public void A_settings_file_that_cannot_be_read_ends_the_start_with_its_error(params string[] mode)
+    {
+        // A window run reads its settings while its window opens; the error must still end the run.
+        string dir = WindowRun.TempFolder();
+        string settings = Path.Combine(dir, "broken.settings.json");
+        File.WriteAllText(settings, "{ \"Game\": ");
+        WindowRun.Result r = WindowRun.Run(_display.Display, ["--data-dir", dir, "--settings", settings, "--frames", "5", "--fixed-step", .. mode]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("broken.settings.json is not valid", r.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "honeyloft-playersavefile.dat")), "no game may have started");
+
+        WindowRun.Result missing = WindowRun.Run(_display.Display, ["--data-dir", dir, "--settings", Path.Combine(dir, "none.json"), "--frames", "5", "--fixed-step", .. mode]);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("none.json does not exist", missing.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_window_start_of_an_unknown_screen_says_so_and_exits_with_status_2()
+    {
+        string dir = WindowRun.TempFolder();
+        WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--frames", "1", "--scene", "Nowhere");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Nowhere", r.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(100, 150, false, 100, 150)]
     [InlineData(100, 150, true, 100, 150)]
     // Off every monitor of the 1400 × 1400 display: centred.
