@@ -37,7 +37,7 @@ public sealed class FolderFiles : IFiles
                 return Path.Combine(home, "Library", "Application Support", name);
             default:
                 string? xdg = environment("XDG_DATA_HOME");
-                // The base directory specification ignores a relative XDG_DATA_HOME.
+                // XDG's base-directory rules ignore a relative XDG_DATA_HOME.
                 if (!string.IsNullOrWhiteSpace(xdg) && xdg.StartsWith('/'))
                 {
                     return Path.Combine(xdg, name);
