@@ -83,7 +83,12 @@ public static class SaveFileFormat
     public static int Length(PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int nameBytes = data.Name is null ? 0 : Encoding.UTF8.GetByteCount(data.Name);
+        return Length(data, out _);
+    }
+
+    private static int Length(PlayerData data, out int nameBytes)
+    {
+        nameBytes = data.Name is null ? 0 : Encoding.UTF8.GetByteCount(data.Name);
         int nameRecord = data.Name is null ? 1 : 1 + 4 + PrefixLength(nameBytes) + nameBytes;
         return Preamble.Length + FloatCount * 4 + nameRecord + 8 + BoolCount + 1;
     }
@@ -96,7 +101,7 @@ public static class SaveFileFormat
     public static int Encode(PlayerData data, Span<byte> destination)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int size = Length(data);
+        int size = Length(data, out int nameBytes);
         if (destination.Length < size)
         {
             throw new ArgumentException("The destination is shorter than the record's stream.", nameof(destination));
@@ -126,7 +131,7 @@ public static class SaveFileFormat
             destination[at++] = BinaryObjectString;
             BinaryPrimitives.WriteInt32LittleEndian(destination[at..], NameObjectId);
             at += 4;
-            at = PutPrefix(destination, at, Encoding.UTF8.GetByteCount(data.Name));
+            at = PutPrefix(destination, at, nameBytes);
             at += Encoding.UTF8.GetBytes(data.Name, destination[at..]);
         }
 
