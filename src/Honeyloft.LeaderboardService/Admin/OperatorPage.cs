@@ -112,22 +112,14 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
         page.Raw("<div class=\"card\"><h2>Blocked players</h2>");
         IReadOnlyList<BlockedPlayer> blocked = await store.BlockedAsync(AuditRows, ct).ConfigureAwait(false);
-        if (blocked.Count == 0)
-        {
-            page.Raw("<p class=\"empty\">No player is blocked.</p>");
-        }
-        else
-        {
-            page.Raw("<div class=\"scroll\"><table id=\"blocked\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th>Since</th><th></th></tr></thead><tbody>");
-            foreach (BlockedPlayer entry in blocked)
+        Table(page, blocked, "No player is blocked.",
+            "<table id=\"blocked\"><thead><tr><th class=\"num\">Number</th><th>Name</th><th>Since</th><th></th></tr></thead>", entry =>
             {
                 page.Raw("<tr><td class=\"num\">").Id(entry.Id).Raw("</td><td class=\"name\">").Text(entry.Name ?? "(removed)")
                     .Raw("</td><td class=\"quiet\">").Text(When(entry.Since)).Raw("</td><td>");
                 ActionForm(page, "unblock", "Unblock", entry.Id, find, formToken, "small");
                 page.Raw("</td></tr>");
-            }
-            page.Raw("</tbody></table></div>");
-        }
+            });
         page.Raw("<form class=\"search\" method=\"post\" action=\"").Raw(Path).Raw("/block\">");
         Hidden(page, OperatorSessions.FormField, formToken);
         Hidden(page, "find", find);
@@ -137,20 +129,10 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
         page.Raw("<div class=\"card\"><h2>Audit list</h2>");
         IReadOnlyList<AuditEntry> audit = await store.AuditAsync(AuditRows, ct).ConfigureAwait(false);
-        if (audit.Count == 0)
-        {
-            page.Raw("<p class=\"empty\">Nothing has been done yet.</p>");
-        }
-        else
-        {
-            page.Raw("<div class=\"scroll\"><table id=\"audit\"><thead><tr><th>When</th><th>What</th><th>To whom</th><th>From</th></tr></thead><tbody>");
-            foreach (AuditEntry entry in audit)
-            {
+        Table(page, audit, "Nothing has been done yet.",
+            "<table id=\"audit\"><thead><tr><th>When</th><th>What</th><th>To whom</th><th>From</th></tr></thead>", entry =>
                 page.Raw("<tr><td class=\"quiet\">").Text(When(entry.At)).Raw("</td><td>").Text(entry.Action)
-                    .Raw("</td><td>").Text(entry.Target).Raw("</td><td class=\"quiet\">").Text(entry.Address).Raw("</td></tr>");
-            }
-            page.Raw("</tbody></table></div>");
-        }
+                    .Raw("</td><td>").Text(entry.Target).Raw("</td><td class=\"quiet\">").Text(entry.Address).Raw("</td></tr>"));
         page.Raw("</div>");
         await PageResponse.WriteAsync(context, StatusCodes.Status200OK, PageResponse.Close(page), privatePage: true).ConfigureAwait(false);
     }
@@ -176,10 +158,7 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
                 .Raw("</td><td class=\"num\">").Number(player.Cakes)
                 .Raw("</td><td class=\"num\">").Number(player.Coins)
                 .Raw("</td><td>");
-            page.Raw("<form class=\"inline\" method=\"post\" action=\"").Raw(Path).Raw("/rename\">");
-            Hidden(page, OperatorSessions.FormField, formToken);
-            Hidden(page, "find", find);
-            Hidden(page, "player", player.Id.ToString(CultureInfo.InvariantCulture));
+            PlayerForm(page, "rename", player.Id, find, formToken);
             page.Raw("<input type=\"text\" class=\"short\" name=\"name\" maxlength=\"").Id(PlayerNames.MaxLength)
                 .Raw("\" aria-label=\"New name\" placeholder=\"New name\" required>")
                 .Raw("<button type=\"submit\" class=\"small\">Rename</button></form>");
@@ -202,11 +181,32 @@ internal sealed class OperatorPage(LeaderboardStore store, OperatorSessions sess
 
     private static void ActionForm(Html page, string action, string label, int player, string find, string formToken, string buttonClass)
     {
+        PlayerForm(page, action, player, find, formToken);
+        page.Raw("<button type=\"submit\" class=\"").Raw(buttonClass).Raw("\" name=\"do\" value=\"").Raw(action).Raw("\">").Text(label).Raw("</button></form>");
+    }
+
+    /// <summary>Opens a form that changes one player; the caller adds its fields and closes it.</summary>
+    private static void PlayerForm(Html page, string action, int player, string find, string formToken)
+    {
         page.Raw("<form class=\"inline\" method=\"post\" action=\"").Raw(Path).Raw("/").Raw(action).Raw("\">");
         Hidden(page, OperatorSessions.FormField, formToken);
         Hidden(page, "find", find);
         Hidden(page, "player", player.ToString(CultureInfo.InvariantCulture));
-        page.Raw("<button type=\"submit\" class=\"").Raw(buttonClass).Raw("\" name=\"do\" value=\"").Raw(action).Raw("\">").Text(label).Raw("</button></form>");
+    }
+
+    private static void Table<T>(Html page, IReadOnlyList<T> rows, string empty, string head, Action<T> row)
+    {
+        if (rows.Count == 0)
+        {
+            page.Raw("<p class=\"empty\">").Text(empty).Raw("</p>");
+            return;
+        }
+        page.Raw("<div class=\"scroll\">").Raw(head).Raw("<tbody>");
+        foreach (T entry in rows)
+        {
+            row(entry);
+        }
+        page.Raw("</tbody></table></div>");
     }
 
     private static Html Hidden(Html page, string name, string value) =>

@@ -26,6 +26,11 @@ internal sealed partial class LeaderboardStore
 {
     private const string RankOrder = "level DESC, cakes DESC, coins DESC, id";
 
+    private const string SelectPlayers = """
+        SELECT p.id, p.name, p.level, p.cakes, p.coins, CASE WHEN b.id IS NULL THEN 0 ELSE 1 END
+        FROM leaderboard_players p LEFT JOIN leaderboard_blocked b ON b.id = p.id
+        """;
+
     private static readonly string[] ModerationSchema =
     [
         """
@@ -93,8 +98,7 @@ internal sealed partial class LeaderboardStore
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = Command(connection,
             $"""
-            SELECT p.id, p.name, p.level, p.cakes, p.coins, CASE WHEN b.id IS NULL THEN 0 ELSE 1 END
-            FROM leaderboard_players p LEFT JOIN leaderboard_blocked b ON b.id = p.id
+            {SelectPlayers}
             WHERE @all = 1 OR p.id = @id OR UPPER(p.name) LIKE @pattern
             ORDER BY p.{RankOrder.Replace(", ", ", p.", StringComparison.Ordinal)} LIMIT @count
             """,
@@ -103,15 +107,19 @@ internal sealed partial class LeaderboardStore
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            players.Add(new PlayerRecord(Int(reader, 0), reader.IsDBNull(1) ? null : reader.GetString(1),
-                Int(reader, 2), Int(reader, 3), Int(reader, 4), Int(reader, 5) == 1));
+            players.Add(Player(reader));
         }
         return players;
     }
 
-    public async Task<PlayerRecord?> PlayerAsync(int id, CancellationToken cancellationToken) =>
-        (await FindPlayersAsync(id.ToString(CultureInfo.InvariantCulture), 50, cancellationToken).ConfigureAwait(false))
-            .FirstOrDefault(player => player.Id == id);
+    public async Task<PlayerRecord?> PlayerAsync(int id, CancellationToken cancellationToken)
+    {
+        // By the identifier alone: a search for its digits can fill up with names that hold them.
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection, SelectPlayers + " WHERE p.id = @id", ("@id", id));
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? Player(reader) : null;
+    }
 
     public async Task<bool> IsBlockedAsync(int id, CancellationToken cancellationToken)
     {
@@ -153,11 +161,7 @@ internal sealed partial class LeaderboardStore
     }
 
     public Task AddAuditAsync(AuditEntry entry, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
-        {
-            await using DbCommand insert = AuditCommand(transaction, entry);
-            return await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }, cancellationToken);
+        WriteAsync((transaction, ct) => InsertAuditAsync(transaction, entry, ct), cancellationToken);
 
     /// <summary>Renames a player as the operator; the caller has already applied the name rules.</summary>
     public async Task<NameChangeOutcome> RenameAsync(int id, string name, AuditEntry audit, CancellationToken cancellationToken)
@@ -194,14 +198,11 @@ internal sealed partial class LeaderboardStore
     public Task StartSessionAsync(string digest, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using (DbCommand purge = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE expires_at <= @now", ("@now", Text(now))))
-            {
-                await purge.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
-            await using DbCommand insert = Command(transaction,
-                "INSERT INTO leaderboard_operator_sessions (digest, expires_at) VALUES (@digest, @expires)",
-                ("@digest", digest), ("@expires", Text(expires)));
-            return await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await database.ExecuteAsync(transaction, "DELETE FROM leaderboard_operator_sessions WHERE expires_at <= @now", ct,
+                ("@now", Text(now))).ConfigureAwait(false);
+            return await database.ExecuteAsync(transaction,
+                "INSERT INTO leaderboard_operator_sessions (digest, expires_at) VALUES (@digest, @expires)", ct,
+                ("@digest", digest), ("@expires", Text(expires))).ConfigureAwait(false);
         }, cancellationToken);
 
     public async Task<bool> SessionIsOpenAsync(string digest, DateTimeOffset now, CancellationToken cancellationToken)
@@ -214,11 +215,9 @@ internal sealed partial class LeaderboardStore
     }
 
     public Task EndSessionAsync(string digest, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
-        {
-            await using DbCommand command = Command(transaction, "DELETE FROM leaderboard_operator_sessions WHERE digest = @digest", ("@digest", digest));
-            return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }, cancellationToken);
+        WriteAsync((transaction, ct) =>
+            database.ExecuteAsync(transaction, "DELETE FROM leaderboard_operator_sessions WHERE digest = @digest", ct, ("@digest", digest)),
+            cancellationToken);
 
     /// <summary>
     /// The change and its audit line in one unit of the database's writer: the line is written
@@ -227,26 +226,25 @@ internal sealed partial class LeaderboardStore
     private Task<bool> ChangeWithAuditAsync(string sql, (string Name, object Value)[] parameters, AuditEntry audit, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            await using (DbCommand change = Command(transaction, sql, parameters))
+            if (await database.ExecuteAsync(transaction, sql, ct, parameters).ConfigureAwait(false) == 0)
             {
-                if (await change.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
-                {
-                    return false;
-                }
+                return false;
             }
-            await using DbCommand insert = AuditCommand(transaction, audit);
-            await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await InsertAuditAsync(transaction, audit, ct).ConfigureAwait(false);
             return true;
         }, cancellationToken);
 
-    private static DbCommand AuditCommand(DbTransaction transaction, AuditEntry entry) =>
-        Command(transaction,
-            "INSERT INTO leaderboard_audit (entry, at, action, target, address) VALUES (@entry, @at, @action, @target, @address)",
+    private Task<int> InsertAuditAsync(DbTransaction transaction, AuditEntry entry, CancellationToken cancellationToken) =>
+        database.ExecuteAsync(transaction,
+            "INSERT INTO leaderboard_audit (entry, at, action, target, address) VALUES (@entry, @at, @action, @target, @address)", cancellationToken,
             ("@entry", Convert.ToHexString(RandomNumberGenerator.GetBytes(12))), ("@at", Text(entry.At)),
             ("@action", entry.Action), ("@target", entry.Target), ("@address", entry.Address));
 
     // Names are letters and digits only, so the term holds none of LIKE's wildcards.
     private static string ContainsPattern(string term) => "%" + term.ToUpperInvariant() + "%";
+
+    private static PlayerRecord Player(DbDataReader reader) =>
+        new(Int(reader, 0), reader.IsDBNull(1) ? null : reader.GetString(1), Int(reader, 2), Int(reader, 3), Int(reader, 4), Int(reader, 5) == 1);
 
     private static int Int(DbDataReader reader, int column) => Convert.ToInt32(reader.GetValue(column), CultureInfo.InvariantCulture);
 

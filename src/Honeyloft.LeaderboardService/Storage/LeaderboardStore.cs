@@ -248,17 +248,6 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             : RegistrationOutcome.UnknownPlayer;
     }
 
-    /// <summary>
-    /// A command of a write unit that the caller disposes. Statements run often (posts) go through
-    /// <see cref="SqlDatabase.ExecuteAsync"/> instead, which keeps them prepared.
-    /// </summary>
-    private static DbCommand Command(DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        DbCommand command = Command(transaction.Connection!, sql, parameters);
-        command.Transaction = transaction;
-        return command;
-    }
-
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
         DbCommand command = connection.CreateCommand();
