@@ -62,7 +62,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(fontPath, log);
-        _notes = new WindowNotes(fontPath, log);
+        _notes = new WindowNotes(_renderer.Text);
         _presenter = new CanvasPresenter(_renderer);
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
@@ -363,7 +363,6 @@ internal sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _memory.Save();
-        _notes.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -11,7 +11,7 @@ namespace Honeyloft.Desktop;
 /// button the mouse rests on, and, for two seconds, that a link could not be opened for want of a
 /// browser. Each is drawn in the canvas's scale at its place in the window, after the canvas.
 /// </summary>
-internal sealed class WindowNotes : IDisposable
+internal sealed class WindowNotes
 {
     public const string NoBrowser = "COULD NOT OPEN A BROWSER";
 
@@ -27,9 +27,7 @@ internal sealed class WindowNotes : IDisposable
     private static readonly Color NoteBack = new(58, 36, 22, 230);
     private static readonly Color NoteInk = new(255, 246, 226, 255);
 
-    private readonly string? _fontPath;
-    private readonly Action<string> _log;
-    private TextRenderer? _text;
+    private readonly TextRenderer _text;
     private int _browserFailed;
     private double _toastUntil = double.NegativeInfinity;
     private string? _hovered;
@@ -37,10 +35,10 @@ internal sealed class WindowNotes : IDisposable
     private (string Text, Vector2 Below)? _caption;
     private bool _toastShown;
 
-    public WindowNotes(string? fontPath, Action<string> log)
+    /// <param name="text">The canvas's own text renderer: its font is loaded once, before any note needs it.</param>
+    public WindowNotes(TextRenderer text)
     {
-        _fontPath = fontPath;
-        _log = log;
+        _text = text;
     }
 
     /// <summary>The caption shown now, if any.</summary>
@@ -90,7 +88,6 @@ internal sealed class WindowNotes : IDisposable
         {
             return;
         }
-        _text ??= new TextRenderer(_fontPath, _log);
         float scale = canvas.Width / Letterbox.CanvasWidth;
         if (_caption is { } c)
         {
@@ -107,7 +104,7 @@ internal sealed class WindowNotes : IDisposable
     private void Note(string text, Vector2 centre, float size, Rectangle canvas)
     {
         float pad = size * 0.6f;
-        float w = _text!.Measure(text, size) + 2 * pad;
+        float w = _text.Measure(text, size) + 2 * pad;
         float h = size * 1.6f;
         float x = Math.Clamp(centre.X - w / 2, canvas.X + 4, canvas.X + canvas.Width - w - 4);
         var plate = new Rectangle(x, centre.Y - h / 2, w, h);
@@ -118,6 +115,4 @@ internal sealed class WindowNotes : IDisposable
     private static Vector2 ToWindow(Vector2 canvasPoint, Rectangle canvas) => new(
         canvas.X + (canvasPoint.X + Letterbox.CanvasWidth / 2f) / Letterbox.CanvasWidth * canvas.Width,
         canvas.Y + (Letterbox.CanvasHeight / 2f - canvasPoint.Y) / Letterbox.CanvasHeight * canvas.Height);
-
-    public void Dispose() => _text?.Dispose();
 }

@@ -47,7 +47,7 @@ internal sealed class SceneRenderer : IDisposable
     public TextRenderer Text => _text;
 
     /// <summary>The area drawn again by the last frame, in pixels.</summary>
-    public long LastDrawnArea { get; private set; }
+    public long LastDrawnArea => _lastRects.Sum(r => r.Area);
 
     /// <summary>The rectangles drawn again by the last frame.</summary>
     public IReadOnlyList<PixelRect> LastDrawnRects => _lastRects;
@@ -183,18 +183,15 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_dirty.IsEmpty)
         {
-            LastDrawnArea = 0;
             _lastRects.Clear();
             return false;
         }
-        long area = 0;
         _lastRects.Clear();
         Raylib.BeginTextureMode(Canvas);
         IReadOnlyList<PixelRect> rects = _dirty.Rects;
         for (int r = 0; r < rects.Count; r++)
         {
             PixelRect rect = rects[r];
-            area += rect.Area;
             _lastRects.Add(rect);
             Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
             Raylib.ClearBackground(Backdrop);
@@ -210,7 +207,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         Raylib.EndTextureMode();
         _dirty.Clear();
-        LastDrawnArea = area;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Honeyloft.Desktop.Rendering;
 using Honeyloft.Platform;
 
 namespace Honeyloft.Desktop.Tests.Window;
@@ -50,7 +51,7 @@ public class WindowNotesTests
     public void A_caption_shows_once_the_mouse_rests_on_a_link_and_goes_with_a_press_or_when_the_mouse_leaves()
     {
         WindowedGame game = WindowedGame.Start("Main Menu");
-        var notes = new WindowNotes(null, _ => { });
+        var notes = new WindowNotes(new TextRenderer(null, _ => { }));
         Vector2 site = game.PixelOf(game.Find("SiteButton")!), play = game.PixelOf(game.Find("PlayButton")!);
 
         Assert.False(notes.Update(game.Engine, site, true, false, game.Canvas, 10.0));
@@ -75,7 +76,7 @@ public class WindowNotesTests
     public async Task A_link_that_cannot_open_is_noted_for_two_seconds_in_place_of_a_caption()
     {
         WindowedGame game = WindowedGame.Start("Main Menu");
-        var notes = new WindowNotes(null, _ => { });
+        var notes = new WindowNotes(new TextRenderer(null, _ => { }));
         Vector2 site = game.PixelOf(game.Find("SiteButton")!);
         notes.Update(game.Engine, site, true, false, game.Canvas, 1.0);
         notes.Update(game.Engine, site, true, false, game.Canvas, 2.0);
