@@ -5,8 +5,6 @@ using Honeyloft.Game.Data;
 using Honeyloft.Game.Story;
 using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
-using Honeyloft.Platform.Hosting;
-using Honeyloft.Platform.Services;
 using Raylib_cs;
 using PlatformImage = Honeyloft.Platform.Components.Image;
 
@@ -39,19 +37,8 @@ public sealed class ChangedAreaRenderTests : IDisposable
         Assert.True(difference is null, $"{when}: {difference}");
     }
 
-    private static Engine SceneOf(Action<Engine> build)
-    {
-        var content = new ContentCatalog();
-        Sheets.Counts.ToList().ForEach(s => content.AddSheet(s.Key, s.Value));
-        content.AddScene("Test", build);
-        var engine = new Engine(HeadlessHost.TestServices(Path.GetTempPath(), new UnansweredHttp(), null!), content);
-        engine.LoadScene("Test");
-        engine.RunFrame(Engine.FixedStep);
-        return engine;
-    }
-
     /// <summary>A café wall with overlapping pictures, shapes, a label and an entry field.</summary>
-    private static Engine Overlapping() => SceneOf(e =>
+    private static Engine Overlapping() => TestScene.Of(e =>
     {
         e.CreateObject("Backdrop").Add(new PlatformImage { Sprite = new Sprite(Sheets.Backgrounds, 0), Size = new Vector2(640, 1136) });
         GameObject person = e.CreateObject("Person");

@@ -26,30 +26,10 @@ public sealed class RenderTests : IDisposable
         _renderer = new SceneRenderer(null, _ => { });
     }
 
-    private static Engine SceneOf(Action<Engine> build)
-    {
-        var content = new ContentCatalog();
-        Sheets.Counts.ToList().ForEach(s => content.AddSheet(s.Key, s.Value));
-        content.AddScene("Test", build);
-        var engine = new Engine(HeadlessHost.TestServices(Path.GetTempPath(), new UnansweredHttp(), null!), content);
-        engine.LoadScene("Test");
-        engine.RunFrame(Engine.FixedStep);
-        return engine;
-    }
-
-    private unsafe Color[] Render(Engine engine, double realTime = 0)
+    private Color[] Render(Engine engine, double realTime = 0)
     {
         _renderer.Draw(engine, realTime);
-        Raylib_cs.Image image = _renderer.CaptureCanvas();
-        Color* raw = Raylib.LoadImageColors(image);
-        var pixels = new Color[image.Width * image.Height];
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            pixels[i] = raw[i];
-        }
-        Raylib.UnloadImageColors(raw);
-        Raylib.UnloadImage(image);
-        return pixels;
+        return CanvasPixels.Read(_renderer);
     }
 
     /// <summary>The mean colour of a square of the canvas around a canvas point (origin at the centre, y up).</summary>
@@ -73,7 +53,7 @@ public sealed class RenderTests : IDisposable
     [Fact]
     public void Each_cake_number_is_drawn_in_its_own_colour()
     {
-        Engine engine = SceneOf(e =>
+        Engine engine = TestScene.Of(e =>
         {
             for (int n = 0; n < 11; n++)
             {
@@ -101,7 +81,7 @@ public sealed class RenderTests : IDisposable
     public void A_hidden_object_is_not_drawn_and_a_faded_picture_is_drawn_fainter()
     {
         GameObject? hidden = null, faded = null;
-        Engine engine = SceneOf(e =>
+        Engine engine = TestScene.Of(e =>
         {
             e.CreateObject("Backdrop").Add(new PlatformImage { Color = Color4.White, Size = new Vector2(640, 1136) });
             GameObject shown = e.CreateObject("Shown");
@@ -131,7 +111,7 @@ public sealed class RenderTests : IDisposable
     public void A_customer_turned_half_way_round_is_drawn_mirrored()
     {
         GameObject? person = null;
-        Engine engine = SceneOf(e =>
+        Engine engine = TestScene.Of(e =>
         {
             person = e.CreateObject("Person");
             person.Add(new PlatformImage { Sprite = new Sprite(Sheets.Cakes, 0), Size = new Vector2(300, 260) });
@@ -169,7 +149,7 @@ public sealed class RenderTests : IDisposable
     [Fact]
     public void A_long_name_shrinks_to_stay_inside_the_entry_field()
     {
-        Engine engine = SceneOf(e => e.CreateObject("Field").Add(new TextInput { Text = "WWWWWWWWWWWWWWWW", Caret = 16, MaxLength = 16 }));
+        Engine engine = TestScene.Of(e => e.CreateObject("Field").Add(new TextInput { Text = "WWWWWWWWWWWWWWWW", Caret = 16, MaxLength = 16 }));
         Color[] pixels = Render(engine);
         float half = SceneRenderer.FieldSize.X / 2f;
         Assert.True(InkIn(pixels, -half + 10, half - 10, -15, 15) > 500, "the name is drawn in the field");
@@ -180,7 +160,7 @@ public sealed class RenderTests : IDisposable
     public void The_caret_shows_steadily_from_a_key_press_then_blinks()
     {
         TextInput? field = null;
-        Engine engine = SceneOf(e => field = e.CreateObject("Field").Add(new TextInput { Text = "AB", Caret = 2 }));
+        Engine engine = TestScene.Of(e => field = e.CreateObject("Field").Add(new TextInput { Text = "AB", Caret = 2 }));
         float half = SceneRenderer.FieldSize.X / 2f;
         int Ink(double t) => InkIn(Render(engine, t), -half + 10, half - 10, -30, 30);
 
