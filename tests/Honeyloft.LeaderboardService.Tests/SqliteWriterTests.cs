@@ -87,4 +87,112 @@ public sealed class SqliteWriterTests : IAsyncLifetime
 
         Assert.Equal(300, stored);
     }
+
+    [Fact]
+    public async Task A_failing_unit_takes_back_its_own_earlier_changes_and_no_one_elses()
+    {
+        var id = (await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
+        await _store.RegisterAsync(id, "Baker", CancellationToken.None);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var holding = _database.WriteAsync(async (_, _) => { await release.Task; return 0; }, CancellationToken.None);
+
+        var before = _store.PostScoreAsync(id, 3, 0, 0, null, CancellationToken.None);
+        // Changes the player, then fails: the change must go with the failure.
+        var failing = _database.WriteAsync(async (transaction, ct) =>
+        {
+            await _database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET level = 99 WHERE id = @id", ct, ("@id", id));
+            return await _database.ExecuteAsync(transaction, "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)", ct, ("@id", id));
+        }, CancellationToken.None);
+        var after = _store.PostScoreAsync(id, 5, 0, 0, null, CancellationToken.None);
+        release.SetResult();
+
+        Assert.True(await before);
+        await Assert.ThrowsAnyAsync<DbException>(() => failing);
+        Assert.True(await after);
+        await holding;
+        Assert.Equal([new BoardEntry("Baker", 5)], await _store.TopAsync(20, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task The_log_starts_again_while_posts_keep_coming_without_a_pause()
+    {
+        var ids = new List<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            ids.Add((await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value);
+        }
+        using var stop = new CancellationTokenSource();
+        var posters = Enumerable.Range(0, 8).Select(poster => Task.Run(async () =>
+        {
+            for (var level = 1; !stop.IsCancellationRequested; level++)
+            {
+                await _store.PostScoreAsync(ids[(poster + level) % ids.Count], level % 60, level, poster, null, CancellationToken.None);
+            }
+        })).ToList();
+
+        // The log's header counts the times it started again from its beginning.
+        uint? first = null;
+        uint? latest = null;
+        for (var wait = 0; wait < 400 && (first is null || latest == first); wait++)
+        {
+            await Task.Delay(50);
+            latest = ReadLogStarts();
+            first ??= latest;
+        }
+        await stop.CancelAsync();
+        await Task.WhenAll(posters);
+
+        Assert.NotNull(first);
+        Assert.NotEqual(first, latest);
+    }
+
+    [Fact]
+    public async Task A_new_board_has_small_pages_and_one_made_before_keeps_its_own_with_its_players()
+    {
+        Assert.Equal(1024L, await PageSizeAsync(DatabasePath));
+
+        var older = Path.Combine(_directory, "older.db");
+        await using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = older, Pooling = false }.ToString()))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = """
+                PRAGMA page_size = 4096;
+                CREATE TABLE leaderboard_players (id INTEGER NOT NULL PRIMARY KEY, name TEXT NULL, level INTEGER NOT NULL, cakes INTEGER NOT NULL, coins INTEGER NOT NULL);
+                INSERT INTO leaderboard_players VALUES (1, 'Baker', 4, 5, 6);
+                """;
+            await command.ExecuteNonQueryAsync();
+        }
+        var database = new SqliteDatabase(older);
+        await using (database)
+        {
+            var store = new LeaderboardStore(database);
+            await store.InitializeAsync(CancellationToken.None);
+            Assert.Equal([new BoardEntry("Baker", 4)], await store.TopAsync(20, CancellationToken.None));
+        }
+        Assert.Equal(4096L, await PageSizeAsync(older));
+    }
+
+    private uint? ReadLogStarts()
+    {
+        try
+        {
+            using var log = new FileStream(DatabasePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var header = new byte[32];
+            return log.Read(header, 0, header.Length) == header.Length ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12)) : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<long> PageSizeAsync(string path)
+    {
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA page_size";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
 }

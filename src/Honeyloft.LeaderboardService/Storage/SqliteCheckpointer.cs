@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Honeyloft.LeaderboardService.Storage;
@@ -8,49 +9,80 @@ namespace Honeyloft.LeaderboardService.Storage;
 /// to its threshold does all the copying, with its flushes to disk, while every post behind
 /// it waits. A passive checkpoint takes no lock a writer or reader needs.
 /// </summary>
+/// <remarks>
+/// Only a checkpoint that ends between two of the writer's transactions lets the log start
+/// again from its beginning; one that runs beside the writer always leaves the frames that
+/// came in meanwhile. So the writer is asked to fold what is left when the board goes quiet,
+/// and under a steady stream of posts every <see cref="FoldInterval"/>. What is left is then
+/// little (the posts of one pass), and the log stays a few megabytes long instead of growing
+/// for as long as the posts keep coming.
+/// </remarks>
 internal sealed class SqliteCheckpointer : IAsyncDisposable
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long commits gather before a pass: a pass flushes the log to disk, whatever it holds.</summary>
+    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>
+    /// Each fold holds the writer up for a flush or two, so not after every pass: measured on a
+    /// flood of posts, folding after every pass cost a fifth of the posts, folding every
+    /// second let the log outgrow its size limit and stalled the writer when it was cut back.
+    /// </summary>
+    private static readonly TimeSpan FoldInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly SqliteConnection _connection;
-    private readonly Func<long> _commits;
+    private readonly Action _fold;
+    private readonly SemaphoreSlim _committed = new(0, 1);
+    private int _nudged;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
     /// <param name="connection">An open connection that no one else uses.</param>
-    /// <param name="commits">How many transactions the writer has committed so far.</param>
-    public SqliteCheckpointer(SqliteConnection connection, Func<long> commits)
+    /// <param name="fold">Asks the writer to fold what is left of the log between two of its transactions.</param>
+    public SqliteCheckpointer(SqliteConnection connection, Action fold)
     {
         _connection = connection;
-        _commits = commits;
+        _fold = fold;
         _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Tells the checkpointer the writer has committed; called after every commit.</summary>
+    public void Committed()
+    {
+        if (Interlocked.Exchange(ref _nudged, 1) == 0)
+        {
+            _committed.Release();
+        }
     }
 
     private async Task RunAsync()
     {
-        using var timer = new PeriodicTimer(Interval);
-        long folded = 0;
         await using SqliteCommand checkpoint = _connection.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        long lastFold = Stopwatch.GetTimestamp();
         try
         {
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            while (true)
             {
-                long commits = _commits();
-                if (commits == folded)
-                {
-                    continue;
-                }
+                await _committed.WaitAsync(_stop.Token).ConfigureAwait(false);
+                await Task.Delay(Interval, _stop.Token).ConfigureAwait(false);
+                // Commits from here on call for another pass.
+                Volatile.Write(ref _nudged, 0);
                 try
                 {
                     await checkpoint.ExecuteNonQueryAsync(_stop.Token).ConfigureAwait(false);
-                    folded = commits;
                 }
                 catch (SqliteException)
                 {
                     // A checkpoint that cannot run now (the file is busy, the disk full) is
-                    // tried again at the next tick; the log only grows meanwhile, and the
+                    // tried again after the next commit; the log only grows meanwhile, and the
                     // writer reports whatever keeps it from writing.
+                    continue;
+                }
+                bool quiet = Volatile.Read(ref _nudged) == 0;
+                if (quiet || Stopwatch.GetElapsedTime(lastFold) >= FoldInterval)
+                {
+                    _fold();
+                    lastFold = Stopwatch.GetTimestamp();
                 }
             }
         }
@@ -64,6 +96,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         await _stop.CancelAsync().ConfigureAwait(false);
         await _loop.ConfigureAwait(false);
         _stop.Dispose();
+        // The semaphore stays: the writer may still report a commit while it drains.
         await _connection.DisposeAsync().ConfigureAwait(false);
     }
 }

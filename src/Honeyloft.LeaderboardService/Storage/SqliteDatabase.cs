@@ -15,11 +15,9 @@ internal sealed class SqliteDatabase : SqlDatabase
     private const int SqliteConstraintUnique = 2067;
     private const int SqliteConstraintPrimaryKey = 1555;
 
-    // SQLite's own threshold (4 MB of log). A larger one was tried and measured worse: a log
-    // that keeps growing makes the file system allocate as it goes, and every flush of the
-    // checkpointer then holds the writer up for longer. A log that grew beyond the size
-    // limit, for whatever reason, is cut back to it when it starts again.
-    private const int WriterCheckpointPages = 1_000;
+    private const int PageSize = 1024;
+
+    // A log that grew beyond this, for whatever reason, is cut back to it when it starts again.
     private const long LogSizeLimit = 64L * 1024 * 1024;
 
     private readonly string _connectionString;
@@ -57,7 +55,10 @@ internal sealed class SqliteDatabase : SqlDatabase
         await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = connection.CreateCommand();
         // WAL lets downloads read while a post writes; the mode is stored in the file.
-        command.CommandText = "PRAGMA journal_mode = WAL;";
+        // A board's rows are small (a name and three numbers), and every post rewrites whole
+        // pages into the log: small pages make a post cost a third of the log that SQLite's
+        // usual 4 KB pages would. The size only takes on a new file; one made before keeps its own.
+        command.CommandText = $"PRAGMA page_size = {PageSize}; PRAGMA journal_mode = WAL;";
         string? mode = (string?)await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
@@ -71,11 +72,10 @@ internal sealed class SqliteDatabase : SqlDatabase
         try
         {
             await using SqliteCommand command = connection.CreateCommand();
-            // The checkpointer folds the log into the file while the writer goes on. The writer
-            // still checkpoints now and then, which then has little left to copy: only a
-            // checkpoint that ends between two of its transactions lets the log start again from
-            // its beginning instead of growing while posts keep coming.
-            command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = {WriterCheckpointPages}; PRAGMA journal_size_limit = {LogSizeLimit};";
+            // The writer never checkpoints on its own: each checkpoint flushes the log and the file
+            // to the disk, and every post behind it would wait. The checkpointer folds the log
+            // while the writer goes on, and the writer only folds the little that is left after it.
+            command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimit};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
         }
@@ -85,8 +85,8 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
         _writerConnection = connection;
-        _writer = new SqliteWriter(connection, CheckSameDatabase);
-        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer.Commits);
+        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
+        _writer = new SqliteWriter(connection, CheckSameDatabase, _checkpointer.Committed);
     }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Honeyloft.LeaderboardService.Storage;
@@ -7,34 +6,51 @@ namespace Honeyloft.LeaderboardService.Storage;
 /// <summary>
 /// The one writer of a SQLite board. Writes queue here instead of contending for the file's
 /// lock; whatever has queued up while a transaction ran goes into the next one, so a burst of
-/// posts pays one commit, not one each. Every unit gets its own savepoint, so one that fails
-/// (a name already taken) leaves the others of its transaction standing. A unit's caller hears
-/// of it only once the transaction holding it has committed.
+/// posts pays one commit, not one each. A unit that fails (a name already taken) leaves the
+/// others of its transaction standing. A unit's caller hears of it only once the transaction
+/// holding it has committed.
 /// </summary>
+/// <remarks>
+/// The writer has a thread of its own and runs every unit on it to the end: SQLite's calls
+/// block whatever they are called as, and a post then waits for no thread to be found for
+/// each step of its way through the queue. Its callers hear on the thread pool, so that no
+/// caller's answer holds up the next transaction.
+/// </remarks>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     /// <summary>Enough to take a burst whole, few enough that the first in a batch does not wait long.</summary>
     private const int MaxBatch = 256;
 
-    private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock _gate = new();
+    // Guarded by _gate: what has queued since the writer last looked, and whether it may still queue.
+    private List<Item> _queued = new(MaxBatch);
+    private bool _closed;
+    private readonly SemaphoreSlim _wake = new(0);
+    private bool _waiting;
+    private bool _foldRequested;
+
     private readonly SqliteConnection _connection;
     private readonly Action _beforeCommit;
-    private readonly Task _loop;
-    private long _commits;
+    private readonly Action _afterCommit;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SqliteCommand _save;
     private readonly SqliteCommand _release;
     private readonly SqliteCommand _rollBack;
+    private readonly SqliteCommand _fold;
 
     /// <param name="connection">An open connection that no one else uses.</param>
     /// <param name="beforeCommit">Runs before each commit; what it throws fails the whole transaction.</param>
-    public SqliteWriter(SqliteConnection connection, Action beforeCommit)
+    /// <param name="afterCommit">Runs after each commit, on the writer's thread.</param>
+    public SqliteWriter(SqliteConnection connection, Action beforeCommit, Action afterCommit)
     {
         _connection = connection;
         _beforeCommit = beforeCommit;
+        _afterCommit = afterCommit;
         _save = Statement("SAVEPOINT unit");
         _release = Statement("RELEASE unit");
         _rollBack = Statement("ROLLBACK TO unit");
-        _loop = Task.Run(RunAsync);
+        _fold = Statement("PRAGMA wal_checkpoint(PASSIVE)");
+        new Thread(Run) { IsBackground = true, Name = "Leaderboard writer" }.Start();
     }
 
     private SqliteCommand Statement(string sql)
@@ -44,64 +60,164 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return command;
     }
 
-    /// <summary>How many transactions have been committed so far.</summary>
-    public long Commits => Interlocked.Read(ref _commits);
-
     public Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
         var item = new Item<T>(unit, cancellationToken);
-        if (!_queue.Writer.TryWrite(item))
-        {
-            throw new DatabaseGoneException("The leaderboard database has been closed.");
-        }
+        Queue(item);
         return item.Task;
     }
 
-    private async Task RunAsync()
+    /// <summary>
+    /// Asks the writer to fold what is left of the log into the file between two of its
+    /// transactions. Only a checkpoint that ends there lets the log start again from its
+    /// beginning, instead of growing for as long as posts keep coming; once the checkpointer
+    /// has copied the bulk, what is left takes the writer little time.
+    /// </summary>
+    public void RequestFold() => Queue(null);
+
+    /// <summary>Queues the item (a fold when null) and wakes the writer if it sleeps.</summary>
+    private void Queue(Item? item)
     {
-        var batch = new List<Item>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        bool wake;
+        lock (_gate)
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out Item? item))
+            if (item is null)
             {
-                // A caller that has gone before its turn is not written for.
-                if (!item.TryCancel())
-                {
-                    batch.Add(item);
-                }
+                _foldRequested = true;
             }
-            if (batch.Count > 0)
+            else if (_closed)
             {
-                await CommitAsync(batch).ConfigureAwait(false);
-                batch.Clear();
+                throw new DatabaseGoneException("The leaderboard database has been closed.");
             }
+            else
+            {
+                _queued.Add(item);
+            }
+            wake = _waiting;
+            _waiting = false;
+        }
+        if (wake)
+        {
+            _wake.Release();
         }
     }
 
-    private async Task CommitAsync(List<Item> batch)
+    private void Run()
     {
-        Exception? failure = null;
+        try
+        {
+            var batch = new List<Item>(MaxBatch);
+            var taken = new List<Item>(MaxBatch);
+            while (Take(ref taken, out bool fold))
+            {
+                if (fold)
+                {
+                    Fold();
+                }
+                int next = 0;
+                while (next < taken.Count)
+                {
+                    for (; next < taken.Count && batch.Count < MaxBatch; next++)
+                    {
+                        // A caller that has gone before its turn is not written for.
+                        if (!taken[next].TryCancel())
+                        {
+                            batch.Add(taken[next]);
+                        }
+                    }
+                    if (batch.Count > 0)
+                    {
+                        Commit(batch);
+                        batch.Clear();
+                    }
+                }
+                taken.Clear();
+            }
+            _stopped.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            _stopped.TrySetException(e);
+        }
+    }
+
+    /// <summary>
+    /// Waits for something to write or a fold to make and swaps what has queued for the emptied
+    /// list; false once closed and drained.
+    /// </summary>
+    private bool Take(ref List<Item> taken, out bool fold)
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                fold = _foldRequested;
+                _foldRequested = false;
+                if (_queued.Count > 0 || fold)
+                {
+                    (taken, _queued) = (_queued, taken);
+                    return true;
+                }
+                if (_closed)
+                {
+                    return false;
+                }
+                _waiting = true;
+            }
+            _wake.Wait();
+        }
+    }
+
+    private void Commit(List<Item> batch)
+    {
+        // Most batches hold no unit that fails, and run without a savepoint around each unit.
+        // When one does fail, the batch runs again with them, so that the failure takes only
+        // its own changes with it.
+        Exception? failure = TryCommit(batch, savepoints: false, out bool again);
+        if (again)
+        {
+            failure = TryCommit(batch, savepoints: true, out _);
+        }
+        if (failure is null)
+        {
+            _afterCommit();
+        }
+        foreach (Item item in batch)
+        {
+            item.Complete(failure);
+        }
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction; returns why nothing of it was written, or null once
+    /// it has committed. <paramref name="again"/> says that a unit failed where no savepoint
+    /// could take its changes back alone.
+    /// </summary>
+    private Exception? TryCommit(List<Item> batch, bool savepoints, out bool again)
+    {
+        again = false;
         SqliteTransaction? transaction = null;
-        // A lone unit needs no savepoint: when it fails, the whole transaction goes.
-        bool savepoints = batch.Count > 1;
         try
         {
             transaction = _connection.BeginTransaction();
             foreach (Item item in batch)
             {
+                item.Error = null;
                 if (savepoints)
                 {
                     Run(transaction, _save);
                 }
                 try
                 {
-                    await item.RunAsync(transaction).ConfigureAwait(false);
+                    item.Run(transaction);
                 }
                 catch (Exception e)
                 {
                     item.Error = e;
                     if (!savepoints)
                     {
+                        // A lone unit's failure is its transaction's.
+                        again = batch.Count > 1;
                         throw;
                     }
                     RollBackUnit(transaction, e);
@@ -113,12 +229,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
             _beforeCommit();
             transaction.Commit();
-            Interlocked.Increment(ref _commits);
+            return null;
         }
         catch (Exception e)
         {
-            // Nothing of the batch was written: every caller in it hears why.
-            failure = e;
             try
             {
                 transaction?.Rollback();
@@ -127,14 +241,24 @@ internal sealed class SqliteWriter : IAsyncDisposable
             {
                 // SQLite rolled back already.
             }
+            return e;
         }
         finally
         {
             transaction?.Dispose();
         }
-        foreach (Item item in batch)
+    }
+
+    private void Fold()
+    {
+        try
         {
-            item.Complete(failure);
+            // A checkpointer still at work makes this one give way at once; the next request comes soon.
+            _fold.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // What keeps the log from being folded (a full disk) shows in the next transaction.
         }
     }
 
@@ -160,11 +284,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        lock (_gate)
+        {
+            _closed = true;
+        }
+        _wake.Release();
+        await _stopped.Task.ConfigureAwait(false);
+        _wake.Dispose();
         _save.Dispose();
         _release.Dispose();
         _rollBack.Dispose();
+        _fold.Dispose();
         await _connection.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -174,7 +304,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
         public abstract bool TryCancel();
 
-        public abstract Task RunAsync(DbTransaction transaction);
+        /// <summary>Runs the unit to its end on the writer's thread.</summary>
+        public abstract void Run(DbTransaction transaction);
 
         /// <summary>Tells the caller how it went, now that the transaction is settled.</summary>
         public abstract void Complete(Exception? transactionFailure);
@@ -189,8 +320,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
         public override bool TryCancel() => cancellationToken.IsCancellationRequested && _done.TrySetCanceled(cancellationToken);
 
-        public override async Task RunAsync(DbTransaction transaction) =>
-            _result = await unit(transaction, CancellationToken.None).ConfigureAwait(false);
+        // SQLite's asynchronous calls complete before they return, so this waits only for a
+        // unit that waits on something else.
+        public override void Run(DbTransaction transaction) =>
+            _result = unit(transaction, CancellationToken.None).GetAwaiter().GetResult();
 
         public override void Complete(Exception? transactionFailure)
         {
