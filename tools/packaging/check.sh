@@ -188,12 +188,14 @@ fi
 # ---- Windows and macOS archives, when built -----------------------------------------------------------
 # The listing is read whole first: grep -q stopping early would end unzip with a broken pipe.
 holds() { local list; list="$(unzip -Z1 "$1")"; grep -qxF "$2" <<<"$list"; }
+# An archive unzip cannot list fails here too, instead of passing for holding nothing.
+lacks() { local list; list="$(unzip -Z1 "$1")" || return 1; ! grep -q "$2" <<<"$list"; }
 win="$dist/honeyloft-$version-win-x64.zip"
 if [[ -f "$win" ]]; then
     for f in honeyloft.exe raylib.dll e_sqlite3.dll honeyloft.settings.json README.txt; do
         check "Windows zip holds honeyloft-$version/$f" holds "$win" "honeyloft-$version/$f"
     done
-    check "no runtimeconfig in the Windows zip" bash -c "! unzip -Z1 '$win' | grep -q 'runtimeconfig.json'"
+    check "no runtimeconfig in the Windows zip" lacks "$win" 'runtimeconfig\.json'
 fi
 for arch in arm64 x64; do
     mac="$dist/honeyloft-$version-osx-$arch.zip"
@@ -208,7 +210,7 @@ for arch in arm64 x64; do
         "unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleExecutable</key><string>honeyloft</string>' && \
          unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleIconFile</key><string>honeyloft.icns</string>' && \
          unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleShortVersionString</key><string>$version</string>'"
-    check "no runtimeconfig in the macOS $arch zip" bash -c "! unzip -Z1 '$mac' | grep -q 'runtimeconfig.json'"
+    check "no runtimeconfig in the macOS $arch zip" lacks "$mac" 'runtimeconfig\.json'
 done
 
 echo "package checks: $passed passed, $failed failed"
