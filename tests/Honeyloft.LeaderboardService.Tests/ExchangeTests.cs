@@ -154,4 +154,27 @@ public sealed class ExchangeTests
 
         Assert.Equal(new Answer(HttpStatusCode.OK, "OK"), answer);
     }
+
+    [Fact]
+    public async Task Every_answer_says_its_length_in_bytes_the_board_and_a_refusal_beyond_plain_letters_alike()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
+        var id = await service.NewRegisteredPlayerAsync();
+        await service.PostScoreAsync(id, $"PLAYER{id}", 3, 1, 1);
+        var longKey = new string('k', 30);
+
+        foreach (var (path, ending) in new[]
+        {
+            ("/getleaderboarddata.php?id=honeyloft", $"PLAYER{id} 3"),
+            // The key is shortened with an ellipsis, three bytes in UTF-8.
+            ($"/getleaderboarddata.php?id=honeyloft&{longKey}=1", "\u2026\" is not part of this request"),
+        })
+        {
+            using var response = await service.Client.GetAsync(new Uri(service.Host.BaseAddress + path));
+            var body = await response.Content.ReadAsByteArrayAsync();
+
+            Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+            Assert.EndsWith(ending, System.Text.Encoding.UTF8.GetString(body), StringComparison.Ordinal);
+        }
+    }
 }

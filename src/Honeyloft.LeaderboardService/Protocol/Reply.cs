@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace Honeyloft.LeaderboardService.Protocol;
@@ -28,6 +29,9 @@ internal readonly record struct Reply(int Status, string Body)
         context.Response.StatusCode = Status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
+        // A length known up front spares the chunked framing, and lets a client refuse an
+        // answer too long for it before reading any of it.
+        context.Response.ContentLength = Encoding.UTF8.GetByteCount(Body);
         return context.Response.WriteAsync(Body, context.RequestAborted);
     }
 }
