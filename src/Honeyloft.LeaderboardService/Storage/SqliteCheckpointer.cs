@@ -14,8 +14,8 @@ namespace Honeyloft.LeaderboardService.Storage;
 /// again from its beginning; one that runs beside the writer always leaves the frames that
 /// came in meanwhile. So the writer is asked to fold what is left when the board goes quiet,
 /// and under a steady stream of posts every <see cref="FoldInterval"/>. What is left is then
-/// little (the posts of one pass), and the log stays a few megabytes long instead of growing
-/// for as long as the posts keep coming.
+/// little (the posts of one pass), and the log holds about a quarter second of posts
+/// instead of growing for as long as the posts keep coming.
 /// </remarks>
 internal sealed class SqliteCheckpointer : IAsyncDisposable
 {
