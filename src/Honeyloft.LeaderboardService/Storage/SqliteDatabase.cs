@@ -54,10 +54,10 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
         await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = connection.CreateCommand();
-        // WAL lets downloads read while a post writes; the mode is stored in the file.
-        // A board's rows are small (a name and three numbers), and every post rewrites whole
-        // pages into the log: small pages make a post cost a third of the log that SQLite's
-        // usual 4 KB pages would. The size only takes on a new file; one made before keeps its own.
+        // WAL lets downloads read while a post writes; the mode is stored in the file. A
+        // board's rows are small (a name and three numbers), and every post rewrites whole pages
+        // into the log: small pages make a post cost a third of the log that SQLite's usual 4 KB
+        // pages would. The page size only takes on a new file; one made before keeps its own.
         command.CommandText = $"PRAGMA page_size = {PageSize}; PRAGMA journal_mode = WAL;";
         string? mode = (string?)await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
