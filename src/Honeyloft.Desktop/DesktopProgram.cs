@@ -88,7 +88,7 @@ public static class DesktopProgram
         using DesktopGame game = creating.GetAwaiter().GetResult();
         using (GameWindow window = opened)
         {
-            using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, settings.FontPath);
+            using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, window.CanvasText);
             window.Overlay = r =>
             {
                 overlay.HandleInput(r);

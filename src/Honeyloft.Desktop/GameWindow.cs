@@ -93,6 +93,9 @@ internal sealed class GameWindow : IDisposable
         return icon;
     }
 
+    /// <summary>The canvas's text renderer, for whatever else the window draws text with.</summary>
+    public TextRenderer CanvasText => _renderer.Text;
+
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
     public Action<Rectangle>? Overlay { get; set; }
 

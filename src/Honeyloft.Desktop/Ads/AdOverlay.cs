@@ -33,21 +33,21 @@ public sealed class AdOverlay : IDisposable
     private static readonly Rectangle CloseButtonRect = new(170, 990, 300, 96);
 
     private readonly HouseAdvertising _ads;
-    private readonly string? _fontPath;
     private readonly TextureCache _textures = new();
-    private TextRenderer? _text;
+    private readonly TextRenderer _text;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _pressedClose;
     private bool _handCursor;
 
     /// <param name="ads">The service whose advert is drawn.</param>
-    /// <param name="fontPath">The font setting of the window; the system's font or raylib's when none.</param>
-    public AdOverlay(HouseAdvertising ads, string? fontPath = null)
+    /// <param name="text">The window's text renderer, borrowed: its font is loaded and laid out once for both.</param>
+    internal AdOverlay(HouseAdvertising ads, TextRenderer text)
     {
         ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(text);
         _ads = ads;
-        _fontPath = fontPath;
+        _text = text;
     }
 
     /// <summary>
@@ -144,8 +144,6 @@ public sealed class AdOverlay : IDisposable
             _target = Raylib.LoadRenderTexture(Width, Height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _hasTarget = true;
-            // The window has already said which font it found; the overlay need not say it again.
-            _text = new TextRenderer(_fontPath, _ => { });
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Ink);
@@ -307,12 +305,11 @@ public sealed class AdOverlay : IDisposable
     }
 
     private void Text(string text, Vector2 centre, Vector2 box, float size, TextAlign align, Color color, bool outline = false) =>
-        _text!.Draw(text, centre, box, size, align, color, outline);
+        _text.Draw(text, centre, box, size, align, color, outline);
 
     public void Dispose()
     {
         _textures.Dispose();
-        _text?.Dispose();
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);
