@@ -6,42 +6,23 @@ using Microsoft.Data.Sqlite;
 namespace Honeyloft.LeaderboardService.Tests;
 
 /// <summary>The one writer of a SQLite board: what goes into a shared transaction, and what comes out.</summary>
-public sealed class SqliteWriterTests : IAsyncLifetime
+public sealed class SqliteWriterTests() : SqliteBoardTest("honeyloft-writer-")
 {
-    private readonly string _directory = Directory.CreateTempSubdirectory("honeyloft-writer-").FullName;
-    private SqliteDatabase _database = null!;
-    private LeaderboardStore _store = null!;
-
-    private string DatabasePath => Path.Combine(_directory, "board.db");
-
-    public async Task InitializeAsync()
-    {
-        _database = new SqliteDatabase(DatabasePath);
-        _store = new LeaderboardStore(_database);
-        await _store.InitializeAsync(CancellationToken.None);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _database.DisposeAsync();
-        Directory.Delete(_directory, recursive: true);
-    }
-
     [Fact]
     public async Task A_failing_unit_leaves_the_others_of_its_transaction_standing_and_each_caller_hears_after_the_commit()
     {
-        var first = (await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
-        var second = (await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
-        await _store.RegisterAsync(first, "Baker", CancellationToken.None);
+        var first = (await Store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
+        var second = (await Store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
+        await Store.RegisterAsync(first, "Baker", CancellationToken.None);
         // A unit that holds the writer until released, so that the next ones queue up and share a transaction.
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var holding = _database.WriteAsync(async (_, _) => { await release.Task; return 0; }, CancellationToken.None);
+        var holding = Database.WriteAsync(async (_, _) => { await release.Task; return 0; }, CancellationToken.None);
 
-        var post = _store.PostScoreAsync(first, 7, 8, 9, null, CancellationToken.None);
-        var taken = _store.ChangeNameAsync(second, "BAKER", CancellationToken.None);
-        var failing = _database.WriteAsync<int>((transaction, ct) =>
-            _database.ExecuteAsync(transaction, "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (1, NULL, 0, 0, 0)", ct), CancellationToken.None);
-        var rename = _store.ChangeNameAsync(second, "Crumb", CancellationToken.None);
+        var post = Store.PostScoreAsync(first, 7, 8, 9, null, CancellationToken.None);
+        var taken = Store.ChangeNameAsync(second, "BAKER", CancellationToken.None);
+        var failing = Database.WriteAsync<int>((transaction, ct) =>
+            Database.ExecuteAsync(transaction, "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (1, NULL, 0, 0, 0)", ct), CancellationToken.None);
+        var rename = Store.ChangeNameAsync(second, "Crumb", CancellationToken.None);
         await Task.Delay(50);
         Assert.False(post.IsCompleted || taken.IsCompleted || failing.IsCompleted || rename.IsCompleted, "nothing is acknowledged before its commit");
         release.SetResult();
@@ -49,23 +30,23 @@ public sealed class SqliteWriterTests : IAsyncLifetime
         Assert.True(await post);
         Assert.Equal(NameChangeOutcome.NameTaken, await taken);
         var failure = await Assert.ThrowsAnyAsync<DbException>(() => failing);
-        Assert.True(_database.IsUniqueViolation(failure));
+        Assert.True(Database.IsUniqueViolation(failure));
         Assert.Equal(NameChangeOutcome.Changed, await rename);
         await holding;
-        Assert.Equal([new BoardEntry("Baker", 7), new BoardEntry("Crumb", 0)], await _store.TopAsync(20, CancellationToken.None));
+        Assert.Equal([new BoardEntry("Baker", 7), new BoardEntry("Crumb", 0)], await Store.TopAsync(20, CancellationToken.None));
     }
 
     [Fact]
     public async Task Posts_reach_the_database_file_itself_soon_not_only_its_log()
     {
-        var id = (await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
+        var id = (await Store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
         for (var level = 1; level <= 300; level++)
         {
-            await _store.PostScoreAsync(id, level, 0, 0, null, CancellationToken.None);
+            await Store.PostScoreAsync(id, level, 0, 0, null, CancellationToken.None);
         }
 
         // The file alone, without its write-ahead log, as a backup that copies only it would see.
-        var copy = Path.Combine(_directory, "copy.db");
+        var copy = Path.Combine(Folder, "copy.db");
         long stored = 0;
         for (var wait = 0; wait < 100 && stored != 300; wait++)
         {
@@ -91,26 +72,26 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     [Fact]
     public async Task A_failing_unit_takes_back_its_own_earlier_changes_and_no_one_elses()
     {
-        var id = (await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
-        await _store.RegisterAsync(id, "Baker", CancellationToken.None);
+        var id = (await Store.IssuePlayerIdAsync(CancellationToken.None))!.Value;
+        await Store.RegisterAsync(id, "Baker", CancellationToken.None);
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var holding = _database.WriteAsync(async (_, _) => { await release.Task; return 0; }, CancellationToken.None);
+        var holding = Database.WriteAsync(async (_, _) => { await release.Task; return 0; }, CancellationToken.None);
 
-        var before = _store.PostScoreAsync(id, 3, 0, 0, null, CancellationToken.None);
+        var before = Store.PostScoreAsync(id, 3, 0, 0, null, CancellationToken.None);
         // Changes the player, then fails: the change must go with the failure.
-        var failing = _database.WriteAsync(async (transaction, ct) =>
+        var failing = Database.WriteAsync(async (transaction, ct) =>
         {
-            await _database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET level = 99 WHERE id = @id", ct, ("@id", id));
-            return await _database.ExecuteAsync(transaction, "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)", ct, ("@id", id));
+            await Database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET level = 99 WHERE id = @id", ct, ("@id", id));
+            return await Database.ExecuteAsync(transaction, "INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (@id, NULL, 0, 0, 0)", ct, ("@id", id));
         }, CancellationToken.None);
-        var after = _store.PostScoreAsync(id, 5, 0, 0, null, CancellationToken.None);
+        var after = Store.PostScoreAsync(id, 5, 0, 0, null, CancellationToken.None);
         release.SetResult();
 
         Assert.True(await before);
         await Assert.ThrowsAnyAsync<DbException>(() => failing);
         Assert.True(await after);
         await holding;
-        Assert.Equal([new BoardEntry("Baker", 5)], await _store.TopAsync(20, CancellationToken.None));
+        Assert.Equal([new BoardEntry("Baker", 5)], await Store.TopAsync(20, CancellationToken.None));
     }
 
     [Fact]
@@ -119,14 +100,14 @@ public sealed class SqliteWriterTests : IAsyncLifetime
         var ids = new List<int>();
         for (var i = 0; i < 20; i++)
         {
-            ids.Add((await _store.IssuePlayerIdAsync(CancellationToken.None))!.Value);
+            ids.Add((await Store.IssuePlayerIdAsync(CancellationToken.None))!.Value);
         }
         using var stop = new CancellationTokenSource();
         var posters = Enumerable.Range(0, 8).Select(poster => Task.Run(async () =>
         {
             for (var level = 1; !stop.IsCancellationRequested; level++)
             {
-                await _store.PostScoreAsync(ids[(poster + level) % ids.Count], level % 60, level, poster, null, CancellationToken.None);
+                await Store.PostScoreAsync(ids[(poster + level) % ids.Count], level % 60, level, poster, null, CancellationToken.None);
             }
         })).ToList();
 
@@ -151,7 +132,7 @@ public sealed class SqliteWriterTests : IAsyncLifetime
     {
         Assert.Equal(1024L, await PageSizeAsync(DatabasePath));
 
-        var older = Path.Combine(_directory, "older.db");
+        var older = Path.Combine(Folder, "older.db");
         await using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = older, Pooling = false }.ToString()))
         {
             await connection.OpenAsync();
