@@ -88,7 +88,7 @@ public static class DesktopProgram
         using DesktopGame game = creating.GetAwaiter().GetResult();
         using (GameWindow window = opened)
         {
-            using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, window.CanvasText);
+            using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, window.CanvasRenderer);
             window.Overlay = r =>
             {
                 overlay.HandleInput(r);

@@ -93,8 +93,8 @@ internal sealed class GameWindow : IDisposable
         return icon;
     }
 
-    /// <summary>The canvas's text renderer, for whatever else the window draws text with.</summary>
-    public TextRenderer CanvasText => _renderer.Text;
+    /// <summary>The canvas's renderer, whose text and pictures whatever else the window draws borrows.</summary>
+    public SceneRenderer CanvasRenderer => _renderer;
 
     /// <summary>Draws the canvas of the last frame, letterboxed; an overlay (an advert) may draw over it.</summary>
     public Action<Rectangle>? Overlay { get; set; }

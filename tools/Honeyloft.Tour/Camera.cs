@@ -80,7 +80,7 @@ internal sealed class Camera : IDisposable
             Checked++;
             if (withAdvert)
             {
-                using var overlay = new AdOverlay(game.Ads, _renderer.Text);
+                using var overlay = new AdOverlay(game.Ads, _renderer);
                 overlay.ComposeOnto(ref image);
             }
             if (image.Width != SceneRenderer.CanvasWidth || image.Height != SceneRenderer.CanvasHeight)

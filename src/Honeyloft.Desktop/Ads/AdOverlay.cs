@@ -33,7 +33,7 @@ public sealed class AdOverlay : IDisposable
     private static readonly Rectangle CloseButtonRect = new(170, 990, 300, 96);
 
     private readonly HouseAdvertising _ads;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -41,13 +41,17 @@ public sealed class AdOverlay : IDisposable
     private bool _handCursor;
 
     /// <param name="ads">The service whose advert is drawn.</param>
-    /// <param name="text">The window's text renderer, borrowed: its font is loaded and laid out once for both.</param>
-    internal AdOverlay(HouseAdvertising ads, TextRenderer text)
+    /// <param name="canvas">
+    /// The window's canvas renderer, whose text renderer and pictures the advert borrows: its font and
+    /// its pictures are loaded once for both, and the advert's are already drawn when it comes up.
+    /// </param>
+    internal AdOverlay(HouseAdvertising ads, SceneRenderer canvas)
     {
         ArgumentNullException.ThrowIfNull(ads);
-        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(canvas);
         _ads = ads;
-        _text = text;
+        _text = canvas.Text;
+        _textures = canvas.Pictures;
     }
 
     /// <summary>
@@ -309,7 +313,6 @@ public sealed class AdOverlay : IDisposable
 
     public void Dispose()
     {
-        _textures.Dispose();
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);

@@ -46,6 +46,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextRenderer Text => _text;
 
+    /// <summary>The pictures the canvas is drawn with, for whatever else the window draws them in.</summary>
+    public TextureCache Pictures => _textures;
+
     /// <summary>The area drawn again by the last frame, in pixels.</summary>
     public long LastDrawnArea => _lastRects.Sum(r => r.Area);
 
