@@ -32,6 +32,9 @@ public sealed class AdOverlay : IDisposable
     private const float CrossRadius = 34;
     private static readonly Rectangle CloseButtonRect = new(170, 990, 300, 96);
 
+    /// <summary>The upgrades the shop's advert shows in a row.</summary>
+    private static readonly int[] ShopIcons = [Sheets.IconSpeed, Sheets.IconHeart, Sheets.IconClock, Sheets.IconCakes];
+
     private readonly HouseAdvertising _ads;
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
@@ -271,13 +274,12 @@ public sealed class AdOverlay : IDisposable
             float x = r.X + 60 + (i * span / 3 + elapsed * 60) % span;
             DrawSprite(new Sprite(Sheets.Cakes, (i * 3 + 5) % 11), new Vector2(x, belt - 30), new Vector2(90, 80));
         }
-        int[] icons = [Sheets.IconSpeed, Sheets.IconHeart, Sheets.IconClock, Sheets.IconCakes];
-        for (int i = 0; i < icons.Length; i++)
+        for (int i = 0; i < ShopIcons.Length; i++)
         {
             var centre = new Vector2(r.X + 75 + i * 110, r.Y + 90);
             Raylib.DrawCircleV(centre, 46, Honey);
             Raylib.DrawCircleLinesV(centre, 46, HoneyDark);
-            DrawSprite(new Sprite(Sheets.Icons, icons[i]), centre, new Vector2(60, 60));
+            DrawSprite(new Sprite(Sheets.Icons, ShopIcons[i]), centre, new Vector2(60, 60));
         }
         var coin = new Vector2(r.X + r.Width / 2, r.Y + 188);
         float bob = MathF.Sin(elapsed * 4f) * 6f;
