@@ -17,6 +17,8 @@ app.MapGet("/{**path}", (HttpContext context) =>
 {
     context.Response.ContentType = "text/plain; charset=utf-8";
     context.Response.Headers.CacheControl = "no-store";
+    // Framed as the service frames its answers: by their length, not in chunks.
+    context.Response.ContentLength = 2;
     return context.Response.WriteAsync("OK", context.RequestAborted);
 });
 await app.RunAsync();
