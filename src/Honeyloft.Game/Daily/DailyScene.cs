@@ -47,8 +47,7 @@ internal sealed class DailyScene : IContentModule
     private static GameObject BuildTutorial(Engine e, GameObject canvas)
     {
         GameObject panel = Ui.Node(e, canvas, "TutorialUI");
-        GameObject tap = Ui.Node(e, panel, "TutorialTap");
-        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
+        GameObject tap = Ui.Shade(e, panel, "TutorialTap");
         Ui.Element(tap, b =>
         {
             b.Tutorial = true;
@@ -66,8 +65,7 @@ internal sealed class DailyScene : IContentModule
     private static GameObject BuildEndPanel(Engine e, GameObject canvas)
     {
         GameObject panel = Ui.Node(e, canvas, "FailedUI");
-        GameObject shade = Ui.Node(e, panel, "FailedShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
+        Ui.Shade(e, panel, "FailedShade");
         Ui.Panel(e, panel, "FailedCard", 0, 30, 540, 700);
         Ui.Label(e, panel, "FailedTitle", "SPLAT!", 0, 310, 460, 90, 72, Ui.Honey, outline: true);
         Ui.Label(e, panel, "FailedSubtitle", "A CAKE HIT THE COUNTER", 0, 240, 460, 50, 30, Ui.Ink);

@@ -101,6 +101,10 @@ public static class Ui
         return o;
     }
 
+    /// <summary>The dimmed full-screen overlay under a panel's card; it takes every press meant for what lies under it.</summary>
+    public static GameObject Shade(Engine e, GameObject parent, string name) =>
+        Panel(e, parent, name, 0, 0, Engine.CanvasWidth, Engine.CanvasHeight, Sheets.PanelOverlay);
+
     /// <summary>A music holder: an element that starts and stops the game's music track.</summary>
     public static GameObject MusicHolder(Engine e, GameObject parent)
     {
@@ -127,8 +131,7 @@ public static class Ui
         });
         GameObject panel = Node(e, canvas, "PauseUI");
         button.Require<Buttons>().PauseUI = panel;
-        GameObject shade = Node(e, panel, "PauseShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
+        Shade(e, panel, "PauseShade");
         Panel(e, panel, "PauseCard", 0, 40, 480, 520);
         Label(e, panel, "PauseTitle", "PAUSED", 0, 220, 420, 90, 64, Ink);
         Button(e, panel, "ResumeButton", "RESUME", 0, 80, 340, 110, b =>

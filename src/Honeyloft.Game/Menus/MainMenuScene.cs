@@ -1,4 +1,3 @@
-using System.Numerics;
 using Honeyloft.Game.Data;
 using Honeyloft.Game.State;
 using Honeyloft.Platform;
@@ -88,8 +87,7 @@ internal sealed class MainMenuScene : IContentModule
     private static GameObject NamePanel(Engine e, GameObject canvas)
     {
         GameObject panel = Ui.Node(e, canvas, "NameEnter");
-        GameObject shade = Ui.Node(e, panel, "NameShade");
-        shade.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
+        Ui.Shade(e, panel, "NameShade");
         Ui.Panel(e, panel, "NameCard", 0, 40, 540, 600);
         Ui.Label(e, panel, "NameTitle", "CHANGE NAME", 0, 270, 480, 80, 54, Ui.Ink);
 

@@ -61,8 +61,7 @@ internal sealed class LevelScene : IContentModule
     private static GameObject Tutorial(Engine e, GameObject canvas)
     {
         GameObject overlay = Ui.Node(e, canvas, "TutorialUI");
-        GameObject tap = Ui.Node(e, overlay, "TutorialTap");
-        tap.Add(new Image { Sprite = new Sprite(Sheets.Panel, Sheets.PanelOverlay), Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight), RaycastTarget = true });
+        GameObject tap = Ui.Shade(e, overlay, "TutorialTap");
         Ui.Element(tap, b => b.Tutorial = true);
         // The card lies inside the tap element, so a press on the card turns the page as well.
         Ui.Panel(e, tap, "TutorialCard", 0, 20, 560, 560);
