@@ -124,25 +124,18 @@ public sealed partial class Buttons
     }
 
     /// <summary>Whether this customer would take the cake: its order shows and it wants that number.</summary>
-    private bool Accepts(GameObject cake) => OrderIn && CakeNumberText(cake) == NumberText.Format(cakewanted);
+    private bool Accepts(GameObject cake) => OrderIn && Wants(cake);
 
-    private partial void CustomerContactBegins(ContactArea other)
-    {
-        if (CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
-        {
-            WrongCake = true;
-        }
-        else
-        {
-            // A cake that arrives before the order shows is refused.
-            WrongCake = !OrderIn;
-        }
-    }
+    /// <summary>Whether the cake's number is the one this customer asked for.</summary>
+    private bool Wants(GameObject cake) => CakeNumberText(cake) == NumberText.Format(cakewanted);
+
+    // A cake that arrives before the order shows is refused, as is one of another number.
+    private partial void CustomerContactBegins(ContactArea other) => WrongCake = !Accepts(other.Owner);
 
     private partial void CustomerContactContinues(ContactArea other)
     {
         // A cake that has served is gone at the end of the frame; until then no one else takes it.
-        if (collcounter >= 2 || other.Owner.IsRemoved || CakeNumberText(other.Owner) != NumberText.Format(cakewanted))
+        if (collcounter >= 2 || other.Owner.IsRemoved || !Wants(other.Owner))
         {
             return;
         }
