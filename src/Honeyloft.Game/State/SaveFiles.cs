@@ -71,10 +71,16 @@ public static class SaveFiles
         _tempName = filename + TempSuffix;
         _log = log;
         _clock = clock;
-        _lastSaveFailure = null;
+        ForgetFile();
+    }
+
+    /// <summary>Nothing is known of the file yet: the next save writes, and no earlier failure stands.</summary>
+    private static void ForgetFile()
+    {
         _keepOffFile = false;
         _fileLength = -1;
         _mustWrite = true;
+        _lastSaveFailure = null;
         Problem = SaveProblem.None;
     }
 
@@ -83,11 +89,7 @@ public static class SaveFiles
     public static void Load()
     {
         RequireInit();
-        _keepOffFile = false;
-        _fileLength = -1;
-        _mustWrite = true;
-        _lastSaveFailure = null;
-        Problem = SaveProblem.None;
+        ForgetFile();
         sf = new PlayerData();
         RemoveLeftoverTemp();
 
