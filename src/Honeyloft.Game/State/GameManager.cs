@@ -108,7 +108,7 @@ public sealed partial class GameManager : Behaviour
                 AdMob.Granted = false;
                 EarnedCoins = 0;
             }
-            if (scene != Scenes.Level)
+            else
             {
                 // A shift left in the middle of its tutorial takes the tutorial's silence with it; the
                 // page stays in the record and the next shift opens it again.
