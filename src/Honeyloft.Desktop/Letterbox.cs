@@ -62,11 +62,20 @@ internal static class Letterbox
         Math.Clamp(p.X, -CanvasWidth / 2f, CanvasWidth / 2f),
         Math.Clamp(p.Y, -CanvasHeight / 2f, CanvasHeight / 2f));
 
+    /// <summary>Window pixels to canvas pixels (origin top left, y down), wherever the window pixel lies.</summary>
+    public static Vector2 ToCanvasPixels(Vector2 window, Rectangle canvas) => new(
+        (window.X - canvas.X) / canvas.Width * CanvasWidth,
+        (window.Y - canvas.Y) / canvas.Height * CanvasHeight);
+
+    /// <summary>Canvas units (origin at the centre, y up) to the window pixel over them.</summary>
+    public static Vector2 ToWindow(Vector2 canvasPoint, Rectangle canvas) => new(
+        canvas.X + (canvasPoint.X + CanvasWidth / 2f) / CanvasWidth * canvas.Width,
+        canvas.Y + (CanvasHeight / 2f - canvasPoint.Y) / CanvasHeight * canvas.Height);
+
     private static Vector2 Unclamped(Vector2 window, Rectangle canvas)
     {
-        float x = (window.X - canvas.X) / canvas.Width * CanvasWidth;
-        float y = (window.Y - canvas.Y) / canvas.Height * CanvasHeight;
-        return new Vector2(x - CanvasWidth / 2f, CanvasHeight / 2f - y);
+        Vector2 p = ToCanvasPixels(window, canvas);
+        return new Vector2(p.X - CanvasWidth / 2f, CanvasHeight / 2f - p.Y);
     }
 
     /// <summary>

@@ -91,12 +91,12 @@ internal sealed class WindowNotes
         float scale = canvas.Width / Letterbox.CanvasWidth;
         if (_caption is { } c)
         {
-            Vector2 at = ToWindow(c.Below + new Vector2(0, -24), canvas);
+            Vector2 at = Letterbox.ToWindow(c.Below + new Vector2(0, -24), canvas);
             Note(c.Text, at, CaptionSize * scale, canvas);
         }
         if (_toastShown)
         {
-            Note(NoBrowser, ToWindow(new Vector2(0, ToastY), canvas), ToastSize * scale, canvas);
+            Note(NoBrowser, Letterbox.ToWindow(new Vector2(0, ToastY), canvas), ToastSize * scale, canvas);
         }
     }
 
@@ -111,8 +111,4 @@ internal sealed class WindowNotes
         Raylib.DrawRectangleRounded(plate, 0.5f, 8, NoteBack);
         _text.Draw(text, new Vector2(x + w / 2, centre.Y), new Vector2(w, h), size, TextAlign.Center, NoteInk, outline: false);
     }
-
-    private static Vector2 ToWindow(Vector2 canvasPoint, Rectangle canvas) => new(
-        canvas.X + (canvasPoint.X + Letterbox.CanvasWidth / 2f) / Letterbox.CanvasWidth * canvas.Width,
-        canvas.Y + (Letterbox.CanvasHeight / 2f - canvasPoint.Y) / Letterbox.CanvasHeight * canvas.Height);
 }

@@ -69,7 +69,7 @@ public sealed class AdOverlay : IDisposable
             SetHandCursor(false);
             return false;
         }
-        Vector2 mouse = ToCanvasPixels(Raylib.GetMousePosition(), canvasRect);
+        Vector2 mouse = Letterbox.ToCanvasPixels(Raylib.GetMousePosition(), canvasRect);
         bool overClose = ad.CanClose && IsOnClose(ad, mouse);
         SetHandCursor(overClose);
         // Only a click that begins on the close control closes: a press held down when the advert came
@@ -130,10 +130,6 @@ public sealed class AdOverlay : IDisposable
         ArgumentNullException.ThrowIfNull(ad);
         return ad.RewardEarned ? "REWARD EARNED!" : "REWARD IN " + (int)MathF.Ceiling(ad.SecondsLeft);
     }
-
-    private static Vector2 ToCanvasPixels(Vector2 window, Rectangle canvasRect) => new(
-        (window.X - canvasRect.X) / canvasRect.Width * Width,
-        (window.Y - canvasRect.Y) / canvasRect.Height * Height);
 
     private void SetHandCursor(bool hand)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Honeyloft.Desktop.Rendering;
 
 namespace Honeyloft.Desktop.Tests.Window;
 
@@ -31,6 +32,20 @@ public class LetterboxTests
         Near(new Vector2(-320, 568), Letterbox.ToCanvas(new Vector2(r.X, r.Y), r));
         Near(new Vector2(320, -568), Letterbox.ToCanvas(new Vector2(r.X + r.Width, r.Y + r.Height), r));
         Near(Vector2.Zero, Letterbox.ToCanvas(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r));
+    }
+
+    [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(1400, 1400)]
+    [InlineData(777, 1234)]
+    public void A_canvas_point_maps_back_to_the_window_pixel_over_it(float w, float h)
+    {
+        Raylib_cs.Rectangle r = Letterbox.Fit(w, h);
+        foreach (Vector2 window in new[] { new Vector2(r.X + 3, r.Y + 5), new Vector2(r.X + r.Width * 0.7f, r.Y + r.Height * 0.2f) })
+        {
+            Near(window, Letterbox.ToWindow(Letterbox.ToCanvas(window, r)!.Value, r));
+            Near(Letterbox.ToCanvasPixels(window, r), SceneRenderer.ToPixels(Letterbox.ToCanvas(window, r)!.Value));
+        }
     }
 
     private static void Near(Vector2 expected, Vector2? actual)

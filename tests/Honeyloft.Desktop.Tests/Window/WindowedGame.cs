@@ -117,9 +117,7 @@ internal sealed class WindowedGame
     public void Type(string text) => Frame(new Vector2(-50, -50), false, onWindow: false, typed: text);
 
     /// <summary>The window pixel over a canvas point (origin at the centre, y up).</summary>
-    public Vector2 PixelOf(Vector2 canvas) => new(
-        Canvas.X + (canvas.X + Letterbox.CanvasWidth / 2f) / Letterbox.CanvasWidth * Canvas.Width,
-        Canvas.Y + (Letterbox.CanvasHeight / 2f - canvas.Y) / Letterbox.CanvasHeight * Canvas.Height);
+    public Vector2 PixelOf(Vector2 canvas) => Letterbox.ToWindow(canvas, Canvas);
 
     public Vector2 PixelOf(GameObject o) => PixelOf(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
 
