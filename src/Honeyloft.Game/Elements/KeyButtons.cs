@@ -22,13 +22,7 @@ public static class EscapeKey
             ?? KeyButton.Last(engine, scratch, b => b.BackButton);
     }
 
-    public static void Press(Engine engine, List<GameObject> scratch)
-    {
-        if (Target(engine, scratch) is { } target)
-        {
-            KeyButton.Press(engine, target);
-        }
-    }
+    public static void Press(Engine engine, List<GameObject> scratch) => KeyButton.Press(engine, Target(engine, scratch));
 
     private static bool IsInside(GameObject o, GameObject panel)
     {
@@ -52,13 +46,7 @@ public static class EnterKey
         return KeyButton.Last(engine, scratch, b => b.UpdateName);
     }
 
-    public static void Press(Engine engine, List<GameObject> scratch)
-    {
-        if (Target(engine, scratch) is { } target)
-        {
-            KeyButton.Press(engine, target);
-        }
-    }
+    public static void Press(Engine engine, List<GameObject> scratch) => KeyButton.Press(engine, Target(engine, scratch));
 }
 
 /// <summary>Finding and pressing the on-screen button that a key stands for.</summary>
@@ -78,9 +66,13 @@ public static class KeyButton
         return null;
     }
 
-    /// <summary>A press and release at the button's place, taken by the engine in its next frame.</summary>
-    public static void Press(Engine engine, GameObject button)
+    /// <summary>A press and release at the button's place, taken by the engine in its next frame; none without a button.</summary>
+    public static void Press(Engine engine, GameObject? button)
     {
+        if (button is null)
+        {
+            return;
+        }
         Vector2 at = PlaceOf(button);
         engine.PointerDown(at);
         engine.PointerUp(at);
