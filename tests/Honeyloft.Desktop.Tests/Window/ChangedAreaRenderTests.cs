@@ -118,16 +118,12 @@ public sealed class ChangedAreaRenderTests : IDisposable
     public void A_screen_drawn_frame_by_frame_for_many_frames_matches_a_whole_redraw(string scene)
     {
         WindowedGame game = WindowedGame.Start(scene, r => r.level = 3);
-        var cakes = new List<GameObject>();
         long drawn = 0;
         for (int frame = 1; frame <= 1200; frame++)
         {
             if (scene == "Daily")
             {
-                // The finger sweeps over the lowest falling cake, held, as a player's does.
-                game.Engine.CollectWithTag("Cakes", cakes);
-                GameObject? lowest = cakes.Where(c => !c.IsRemoved && c.WorldPosition.Y < 350).MinBy(c => c.WorldPosition.Y);
-                game.Frame(lowest is null ? new Vector2(-50, -50) : game.PixelOf(lowest), buttonDown: lowest is not null, onWindow: lowest is not null);
+                game.FrameOnLowestCake();
             }
             else
             {
@@ -194,17 +190,17 @@ public sealed class ChangedAreaRenderTests : IDisposable
     public void Steady_frames_of_a_screen_and_its_drawing_allocate_nothing(string scene)
     {
         WindowedGame game = WindowedGame.Start(scene, r => r.level = 3);
-        var cakes = new List<GameObject>();
         int frame = 0;
         void Frame(bool collect = false)
         {
-            GameObject? lowest = null;
             if (collect)
             {
-                game.Engine.CollectWithTag("Cakes", cakes);
-                lowest = cakes.Where(c => !c.IsRemoved && c.WorldPosition.Y < 350).MinBy(c => c.WorldPosition.Y);
+                game.FrameOnLowestCake();
             }
-            game.Frame(lowest is null ? new Vector2(-50, -50) : game.PixelOf(lowest), buttonDown: lowest is not null, onWindow: lowest is not null);
+            else
+            {
+                game.Frames(1);
+            }
             _renderer.DrawIfChanged(game.Engine, frame++ / 60.0);
         }
         for (int i = 0; i < 600; i++)

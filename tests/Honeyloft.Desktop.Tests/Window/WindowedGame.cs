@@ -17,6 +17,7 @@ internal sealed class WindowedGame
 {
     private readonly GameHost _host;
     private readonly WindowInput _input = new();
+    private readonly List<GameObject> _cakes = new();
 
     private WindowedGame(Engine engine, RecordingHttp http, int windowWidth, int windowHeight)
     {
@@ -129,6 +130,25 @@ internal sealed class WindowedGame
         Frame(at, buttonDown: true);
         Frame(at, buttonDown: true);
         Frame(at, buttonDown: false);
+    }
+
+    /// <summary>
+    /// One window frame of a daily run with the finger held on the lowest falling cake, as a player's
+    /// sweeps; off the window when no cake is low enough.
+    /// </summary>
+    public void FrameOnLowestCake()
+    {
+        Engine.CollectWithTag("Cakes", _cakes);
+        GameObject? lowest = null;
+        foreach (GameObject c in _cakes)
+        {
+            // Above this a cake lies under the points plaque and the pause button.
+            if (!c.IsRemoved && c.WorldPosition.Y < 350 && (lowest is null || c.WorldPosition.Y < lowest.WorldPosition.Y))
+            {
+                lowest = c;
+            }
+        }
+        Frame(lowest is null ? new Vector2(-50, -50) : PixelOf(lowest), buttonDown: lowest is not null, onWindow: lowest is not null);
     }
 
     public GameObject? Find(string name) => Engine.Find(name);
