@@ -70,32 +70,21 @@ public class CakeAndPeopleArtTests
     public static TheoryData<string, int> TintableLayers()
     {
         var data = new TheoryData<string, int> { { "Sprites/PlayerBody", 0 }, { "Sprites/PlayerMaleBottoms", 0 } };
-        for (int i = 0; i < 10; i++)
-        {
-            data.Add("Sprites/PlayerBeards", i);
-        }
-
-        for (int i = 0; i < 26; i++)
-        {
-            data.Add("Sprites/PlayerHairMale", i);
-        }
-
-        for (int i = 0; i < 6; i++)
-        {
-            data.Add("Sprites/PlayerMaleTops", i);
-        }
-
-        for (int i = 0; i < 8; i++)
-        {
-            data.Add("Sprites/PlayerHairFemale", i);
-        }
-
-        for (int i = 0; i < 6; i++)
-        {
-            data.Add("Sprites/PlayerFemaleTops", i);
-        }
-
+        AddFirst(data, "Sprites/PlayerBeards", 10);
+        AddFirst(data, "Sprites/PlayerHairMale", 26);
+        AddFirst(data, "Sprites/PlayerMaleTops", 6);
+        AddFirst(data, "Sprites/PlayerHairFemale", 8);
+        AddFirst(data, "Sprites/PlayerFemaleTops", 6);
         return data;
+    }
+
+    /// <summary>Adds the first <paramref name="count"/> pictures of a sheet.</summary>
+    private static void AddFirst(TheoryData<string, int> data, string sheet, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            data.Add(sheet, i);
+        }
     }
 
     [Theory]
@@ -144,31 +133,11 @@ public class CakeAndPeopleArtTests
     public static TheoryData<string, int> FaceFramingLayers()
     {
         var data = new TheoryData<string, int>();
-        for (int i = 0; i < 26; i++)
-        {
-            data.Add("Sprites/PlayerHairMale", i);
-        }
-
-        for (int i = 0; i < 8; i++)
-        {
-            data.Add("Sprites/PlayerHairFemale", i);
-        }
-
-        for (int i = 0; i < 11; i++)
-        {
-            data.Add("Sprites/PlayerBeards", i);
-        }
-
-        for (int i = 0; i < 10; i++)
-        {
-            data.Add("Sprites/PlayerMaleTops", i);
-        }
-
-        for (int i = 0; i < 6; i++)
-        {
-            data.Add("Sprites/PlayerFemaleTops", i);
-        }
-
+        AddFirst(data, "Sprites/PlayerHairMale", 26);
+        AddFirst(data, "Sprites/PlayerHairFemale", 8);
+        AddFirst(data, "Sprites/PlayerBeards", 11);
+        AddFirst(data, "Sprites/PlayerMaleTops", 10);
+        AddFirst(data, "Sprites/PlayerFemaleTops", 6);
         data.Add("Sprites/PlayerMaleBottoms", 0);
         return data;
     }
