@@ -49,29 +49,29 @@ internal static partial class PeopleArt
         }
     }
 
-    public static Canvas MaleTop(int index) => index switch
+    public static Canvas MaleTop(int index) => Finish(index switch
     {
-        0 => Finish(Tee()),
-        1 => Finish(Sweater()),
-        2 => Finish(Polo()),
-        3 => Finish(Hoodie()),
-        4 => Finish(Shirt()),
-        5 => Finish(ZipJacket()),
-        6 => Finish(Breton()),
-        7 => Finish(Flannel()),
-        8 => Finish(Jersey()),
-        _ => Finish(Apron()),
-    };
+        0 => Tee(),
+        1 => Sweater(),
+        2 => Polo(),
+        3 => Hoodie(),
+        4 => Shirt(),
+        5 => ZipJacket(),
+        6 => Breton(),
+        7 => Flannel(),
+        8 => Jersey(),
+        _ => Apron(),
+    });
 
-    public static Canvas FemaleTop(int index) => index switch
+    public static Canvas FemaleTop(int index) => Finish(index switch
     {
-        0 => Finish(Blouse()),
-        1 => Finish(Sundress()),
-        2 => Finish(Cardigan()),
-        3 => Finish(Turtleneck()),
-        4 => Finish(Ruffles()),
-        _ => Finish(Pinafore()),
-    };
+        0 => Blouse(),
+        1 => Sundress(),
+        2 => Cardigan(),
+        3 => Turtleneck(),
+        4 => Ruffles(),
+        _ => Pinafore(),
+    });
 
     private static Canvas Tee()
     {
