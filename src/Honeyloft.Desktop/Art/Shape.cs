@@ -26,7 +26,4 @@ internal abstract class Shape
     /// <summary>Rotates by degrees around a point.</summary>
     public Shape Rotate(float degrees, float cx, float cy) =>
         new TransformShape(this, Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, new Vector2(cx, cy)));
-
-    public Shape MirrorX(float axisX) =>
-        new TransformShape(this, Matrix3x2.CreateScale(-1, 1, new Vector2(axisX, 0)));
 }
