@@ -383,7 +383,7 @@ internal sealed class GameWindow : IDisposable
         if (_lifecycle.PauseOwed)
         {
             _lifecycle.PauseOwed = false;
-            _input.Leaving = true;
+            _input.NoteLeft(_engine);
         }
     }
 

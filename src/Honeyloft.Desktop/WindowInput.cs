@@ -48,8 +48,14 @@ internal sealed class WindowInput : IHostInput
     /// <summary>The first gamepad, or none.</summary>
     public PadState Pad { get; set; } = PadState.None;
 
-    /// <summary>The player has just left the window: the next frame opens the pause panel of a shift or a run.</summary>
-    public bool Leaving { get; set; }
+    /// <summary>The player has just left the window during play: the next frame opens the pause panel of the shift or the run.</summary>
+    public bool Leaving { get; private set; }
+
+    /// <summary>
+    /// The player left the window. During a shift or a run one more frame runs, which opens the pause
+    /// panel; elsewhere the game stands still at once.
+    /// </summary>
+    public void NoteLeft(Engine engine) => Leaving = KeyPlay.PauseOnLeaving(engine) is not null;
 
     /// <summary>Where a click at a distance from an entry field's left edge puts its caret (the window measures its font).</summary>
     public Func<TextInput, float, int>? CaretAt { get; set; }

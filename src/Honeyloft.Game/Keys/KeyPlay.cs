@@ -63,10 +63,6 @@ public static class KeyPlay
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(input);
         FingerKeys.Steer = input.Steer;
-        if (input.Steer != System.Numerics.Vector2.Zero)
-        {
-            RingShown = true;
-        }
         if (input.Pressed.Count == 0 && input.Typed.Count == 0)
         {
             return;
@@ -125,20 +121,27 @@ public static class KeyPlay
     {
         ArgumentNullException.ThrowIfNull(engine);
         LetGo(engine);
+        if (PauseOnLeaving(engine) is { } pause)
+        {
+            KeyButton.Press(engine, pause);
+            engine.Services.Log.Write(engine.ActiveScene == Scenes.Level ? "Paused: the window was left during a shift." : "Paused: the window was left during a daily run.");
+        }
+    }
+
+    /// <summary>The pause button that leaving the window presses now: a shift or a run is being played and not paused.</summary>
+    public static GameObject? PauseOnLeaving(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
         string scene = engine.ActiveScene;
         bool playing = (scene == Scenes.Level && !LevelManager.daysover) || (scene == Scenes.Daily && !Mechanics.GameOver);
         if (!playing || GameManager.Paused || engine.PendingScene is not null)
         {
-            return;
+            return null;
         }
         engine.CollectObjects(Scratch, activeOnly: true);
         GameObject? pause = KeyButton.Last(engine, Scratch, b => b.PauseButton && b.PauseUI is { ActiveSelf: false });
         Scratch.Clear();
-        if (pause is not null)
-        {
-            KeyButton.Press(engine, pause);
-            engine.Services.Log.Write(scene == Scenes.Level ? "Paused: the window was left during a shift." : "Paused: the window was left during a daily run.");
-        }
+        return pause;
     }
 
     /// <summary>Lets go of a cake or the daily finger that keys hold.</summary>

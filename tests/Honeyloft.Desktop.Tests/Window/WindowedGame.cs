@@ -116,7 +116,7 @@ internal sealed class WindowedGame
         if (Lifecycle.PauseOwed)
         {
             Lifecycle.PauseOwed = false;
-            _input.Leaving = true;
+            _input.NoteLeft(Engine);
         }
         _host.Held = Lifecycle.Away && !_input.Leaving;
         _host.RunFrame((float)seconds, _input);
@@ -144,10 +144,20 @@ internal sealed class WindowedGame
 
     public Vector2 PixelOf(GameObject o) => PixelOf(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
 
-    /// <summary>A click on an object: the button goes down and up a few frames apart, the mouse still.</summary>
-    public void Click(GameObject o)
+    /// <summary>Where a click puts an entry field's caret; the window measures its font for it.</summary>
+    public Func<Honeyloft.Platform.Components.TextInput, float, int>? CaretAt
     {
-        Vector2 at = PixelOf(o);
+        get => _input.CaretAt;
+        set => _input.CaretAt = value;
+    }
+
+    /// <summary>A click on an object: the button goes down and up a few frames apart, the mouse still.</summary>
+    public void Click(GameObject o) => ClickAt(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
+
+    /// <summary>A click at a canvas point.</summary>
+    public void ClickAt(Vector2 canvasPoint)
+    {
+        Vector2 at = PixelOf(canvasPoint);
         Frame(at, buttonDown: false);
         Frame(at, buttonDown: true);
         Frame(at, buttonDown: true);
