@@ -75,10 +75,10 @@ internal sealed class GamepadFeed
     private static Vector2 DPad(PadButtons held)
     {
         Vector2 d = Vector2.Zero;
-        d += held.HasFlag(PadButtons.Up) ? Vector2.UnitY : Vector2.Zero;
-        d -= held.HasFlag(PadButtons.Down) ? Vector2.UnitY : Vector2.Zero;
-        d -= held.HasFlag(PadButtons.Left) ? Vector2.UnitX : Vector2.Zero;
-        d += held.HasFlag(PadButtons.Right) ? Vector2.UnitX : Vector2.Zero;
+        d += (held & PadButtons.Up) != 0 ? Vector2.UnitY : Vector2.Zero;
+        d -= (held & PadButtons.Down) != 0 ? Vector2.UnitY : Vector2.Zero;
+        d -= (held & PadButtons.Left) != 0 ? Vector2.UnitX : Vector2.Zero;
+        d += (held & PadButtons.Right) != 0 ? Vector2.UnitX : Vector2.Zero;
         return d == Vector2.Zero ? d : Vector2.Normalize(d);
     }
 
@@ -104,9 +104,10 @@ internal sealed class GamepadFeed
         return b;
     }
 
+    // Bit tests rather than HasFlag, which boxes in an unoptimised build, and this runs every frame.
     private static void Add(PadButtons went, PadButtons button, GameKey key, KeyInput into)
     {
-        if (went.HasFlag(button))
+        if ((went & button) != 0)
         {
             into.Pressed.Add(key);
         }

@@ -21,18 +21,19 @@ internal static class KeyboardFeed
         KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
     ];
 
+    // Indexed loops: this runs every window frame, and a foreach over the interface would box its enumerator.
     public static void Read(IReadOnlyList<KeyboardKey> pressed, IReadOnlyList<int> characters, IReadOnlyList<KeyboardKey> held, bool shift, KeyInput into)
     {
-        foreach (int c in characters)
+        for (int i = 0; i < characters.Count; i++)
         {
-            if (IsTypable(c))
+            if (IsTypable(characters[i]))
             {
-                into.Typed.Add((char)c);
+                into.Typed.Add((char)characters[i]);
             }
         }
-        foreach (KeyboardKey key in pressed)
+        for (int i = 0; i < pressed.Count; i++)
         {
-            if (ToGame(key, shift) is { } k)
+            if (ToGame(pressed[i], shift) is { } k)
             {
                 into.Pressed.Add(k);
             }
@@ -64,9 +65,9 @@ internal static class KeyboardFeed
     public static Vector2 Steer(IReadOnlyList<KeyboardKey> held)
     {
         Vector2 d = Vector2.Zero;
-        foreach (KeyboardKey key in held)
+        for (int i = 0; i < held.Count; i++)
         {
-            d += key switch
+            d += held[i] switch
             {
                 KeyboardKey.Up or KeyboardKey.W => Vector2.UnitY,
                 KeyboardKey.Down or KeyboardKey.S => -Vector2.UnitY,

@@ -18,11 +18,14 @@ public sealed class FocusRing : Behaviour
     /// <summary>Room between a button's edge and the ring.</summary>
     private const float Gap = 8;
 
-    private const float OuterWidth = 10;
-    private const float InnerWidth = 4;
+    private const float OuterWidth = 12;
+    private const float InnerWidth = 5;
 
-    /// <summary>A counter place's marker: round the customer standing there, bubble below.</summary>
-    private static readonly Vector2 PlaceSize = new(140, 240);
+    /// <summary>A counter place's marker: round the customer standing there and the order bubble above.</summary>
+    private static readonly Vector2 PlaceSize = new(144, 350);
+
+    /// <summary>The marker's middle lies this far above a customer's, half-way up the bubble.</summary>
+    private const float PlaceLift = 65;
 
     private static readonly Vector2 FingerSize = new(44, 44);
     private static readonly Vector2 FallbackSize = new(100, 100);
@@ -74,9 +77,18 @@ public sealed class FocusRing : Behaviour
             }
             return;
         }
-        (Vector2 centre, Vector2 size) = t;
-        Place(0, centre, size + new Vector2(2 * Gap + OuterWidth), OuterWidth);
-        Place(4, centre, size + new Vector2(2 * Gap + OuterWidth), InnerWidth);
+        (Vector2 centre, Vector2 size) = InsideCanvas(t.Item1, t.Item2 + new Vector2(2 * Gap + OuterWidth));
+        Place(0, centre, size, OuterWidth);
+        Place(4, centre, size, InnerWidth);
+    }
+
+    /// <summary>A ring round a button at the screen's edge is pulled in, so that all of it shows.</summary>
+    private static (Vector2, Vector2) InsideCanvas(Vector2 centre, Vector2 size)
+    {
+        Vector2 edge = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight) / 2 - new Vector2(OuterWidth / 2);
+        Vector2 low = Vector2.Max(centre - size / 2, -edge);
+        Vector2 high = Vector2.Min(centre + size / 2, edge);
+        return ((low + high) / 2, Vector2.Max(high - low, Vector2.Zero));
     }
 
     /// <summary>Four bars of one band round a box of <paramref name="size"/> (measured along the bars' middles).</summary>
@@ -111,7 +123,7 @@ public sealed class FocusRing : Behaviour
         switch (KeyPlay.ModeOf(Engine))
         {
             case KeyPlay.Mode.Belt when BeltKeys.Held is not null:
-                return (BeltKeys.HoldPoint(BeltKeys.Marker) with { Y = BeltKeys.PlaceY }, PlaceSize);
+                return (BeltKeys.HoldPoint(BeltKeys.Marker) with { Y = BeltKeys.PlaceY + PlaceLift }, PlaceSize);
             case KeyPlay.Mode.Belt:
                 return BeltKeys.Highlight is { IsDestroyed: false } cake ? BoxOf(cake) : null;
             case KeyPlay.Mode.Menu:

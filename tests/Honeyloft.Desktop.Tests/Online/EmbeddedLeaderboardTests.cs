@@ -35,7 +35,8 @@ public class EmbeddedLeaderboardTests
         Assert.Matches("^[0-9]+\n$", File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
         Assert.True(File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
         Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
-        Assert.Empty(log.Lines);
+        // Nothing went wrong: the log holds only the player's own lines of what was posted.
+        Assert.All(log.Lines, l => Assert.StartsWith("Score posted for ", l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public class EmbeddedLeaderboardTests
         }
 
         Assert.NotEqual("SHAREDKEY000", File.ReadAllText(Path.Combine(dir, BoardFolder.KeyFile)));
-        string line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines, l => !l.StartsWith("Score posted for ", StringComparison.Ordinal));
         Assert.StartsWith("A leaderboard key is set but no leaderboard address, so the key is not used", line, StringComparison.Ordinal);
         Assert.DoesNotContain("SHAREDKEY000", line, StringComparison.Ordinal);
     }
@@ -101,7 +102,8 @@ public class EmbeddedLeaderboardTests
         int port = int.Parse(File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.NotEqual(otherPort, port);
         Assert.Equal(string.Empty, await Download(other.BaseAddress));
-        Assert.Empty(log.Lines);
+        // Nothing went wrong: the log holds only the player's own lines of what was posted.
+        Assert.All(log.Lines, l => Assert.StartsWith("Score posted for ", l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -122,7 +124,8 @@ public class EmbeddedLeaderboardTests
             Assert.Equal(name + " 1", await Download(running.BaseAddress));
         }
         Assert.Equal(portFile, File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
-        Assert.Empty(log.Lines);
+        // Nothing went wrong: the log holds only the player's own lines of what was posted.
+        Assert.All(log.Lines, l => Assert.StartsWith("Score posted for ", l, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> UnusableKeyFiles => new()
@@ -213,7 +216,7 @@ public class EmbeddedLeaderboardTests
         {
             Assert.Equal(content, File.ReadAllBytes(aside));
         }
-        string line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines, l => !l.StartsWith("Score posted for ", StringComparison.Ordinal));
         Assert.StartsWith("The leaderboard database " + db + " could not be used: ", line, StringComparison.Ordinal);
         Assert.EndsWith(". It was kept as " + aside + " and a new leaderboard was started.", line, StringComparison.Ordinal);
     }

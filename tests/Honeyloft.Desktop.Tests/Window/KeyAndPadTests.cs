@@ -202,4 +202,26 @@ public class KeyAndPadTests
         // The first key only shows the ring where it was.
         Assert.Equal("SettingsBackButton", KeyPlay.Focused?.Name);
     }
+
+    [Theory]
+    [InlineData(KeyboardKey.Enter, 0, true)]
+    [InlineData(KeyboardKey.Space, 0, true)]
+    [InlineData(KeyboardKey.Escape, 0, true)]
+    [InlineData(KeyboardKey.Null, (int)PadButtons.Accept, true)]
+    [InlineData(KeyboardKey.Null, (int)PadButtons.Back, true)]
+    [InlineData(KeyboardKey.Tab, 0, false)]
+    public void While_an_advert_covers_the_game_enter_space_esc_and_the_pads_a_and_b_press_its_close_control(KeyboardKey key, int pad, bool closes)
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        int closed = 0;
+        var input = new WindowInput { CloseCovered = () => closed++ };
+        if (key != KeyboardKey.Null)
+        {
+            input.Keys.Add(key);
+        }
+        input.Pad = new PadState((PadButtons)pad, Vector2.Zero);
+        input.Hold(game.Engine);
+        Assert.Equal(closes ? 1 : 0, closed);
+        Assert.True(KeyPlay.RingShown);
+    }
 }
