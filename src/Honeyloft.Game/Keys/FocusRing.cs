@@ -27,7 +27,10 @@ public sealed class FocusRing : Behaviour
     /// <summary>The marker's middle lies this far above a customer's, half-way up the bubble.</summary>
     private const float PlaceLift = 65;
 
-    private static readonly Vector2 FingerSize = new(44, 44);
+    /// <summary>The daily finger shows as a dot: a dark disc with a light one inside.</summary>
+    private const float FingerDot = 34;
+
+    private const float FingerCore = 18;
     private static readonly Vector2 FallbackSize = new(100, 100);
     private static readonly Color4 Dark = Color4.FromBytes(60, 34, 20);
     private static readonly Color4 Light = Color4.FromBytes(255, 250, 235);
@@ -36,7 +39,7 @@ public sealed class FocusRing : Behaviour
     private readonly List<GameObject> _order = new();
     private readonly GameObject[] _bars = new GameObject[8];
 
-    /// <summary>Where the ring stands now, if it shows (canvas units: centre and size inside the bars).</summary>
+    /// <summary>Where the ring stands now, if it shows (canvas units: centre and size inside the bars; no size for the daily finger's dot).</summary>
     public static (Vector2 Centre, Vector2 Size)? Shown;
 
     /// <summary>Makes the ring of the scene now, once it is wanted; it then follows by itself.</summary>
@@ -69,11 +72,16 @@ public sealed class FocusRing : Behaviour
     {
         (Vector2, Vector2)? target = Target();
         Shown = target;
-        if (target is not { } t)
+        if (target is not { } t || t.Item2 == Vector2.Zero)
         {
             foreach (GameObject bar in _bars)
             {
                 bar.SetActive(false);
+            }
+            if (target is { } finger)
+            {
+                Dot(0, finger.Item1, FingerDot);
+                Dot(4, finger.Item1, FingerCore);
             }
             return;
         }
@@ -82,13 +90,23 @@ public sealed class FocusRing : Behaviour
         Place(4, centre, size, InnerWidth);
     }
 
-    /// <summary>A ring round a button at the screen's edge is pulled in, so that all of it shows.</summary>
+    /// <summary>A ring round a button at the screen's edge moves in (and shrinks only if it must), so that all of it shows.</summary>
     private static (Vector2, Vector2) InsideCanvas(Vector2 centre, Vector2 size)
     {
         Vector2 edge = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight) / 2 - new Vector2(OuterWidth / 2);
-        Vector2 low = Vector2.Max(centre - size / 2, -edge);
-        Vector2 high = Vector2.Min(centre + size / 2, edge);
-        return ((low + high) / 2, Vector2.Max(high - low, Vector2.Zero));
+        size = Vector2.Min(size, 2 * edge);
+        centre = Vector2.Clamp(centre, -edge + size / 2, edge - size / 2);
+        return (centre, size);
+    }
+
+    private void Dot(int index, Vector2 at, float diameter)
+    {
+        GameObject bar = _bars[index];
+        bar.SetActive(true);
+        bar.LocalPosition = new Vector3(at, 0);
+        Image image = bar.Require<Image>();
+        image.Size = new Vector2(diameter);
+        image.CornerRadius = diameter / 2;
     }
 
     /// <summary>Four bars of one band round a box of <paramref name="size"/> (measured along the bars' middles).</summary>
@@ -114,7 +132,7 @@ public sealed class FocusRing : Behaviour
     {
         if (FingerKeys.Down && KeyPlay.ModeOf(Engine) == KeyPlay.Mode.Finger)
         {
-            return (FingerKeys.At, FingerSize);
+            return (FingerKeys.At, Vector2.Zero);
         }
         if (!KeyPlay.RingShown)
         {

@@ -41,8 +41,13 @@ public sealed class KeyWindowTests
         using Process game = Start(dir);
         try
         {
-            string window = XDoTool("search", "--sync", "--name", "^Honeyloft$").Split('\n')[0].Trim();
-            XDoTool("windowfocus", "--sync", window);
+            string window = XDoTool("search", "--sync", "--onlyvisible", "--name", "^Honeyloft$").Split('\n')[0].Trim();
+            // The window is found as soon as it exists; it takes the focus once it is on the screen.
+            var focusing = Stopwatch.StartNew();
+            while (!TryXDoTool("windowfocus", "--sync", window) && focusing.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(200);
+            }
             // The mouse rests outside the window: only keys play.
             XDoTool("mousemove", "1390", "1390");
             Thread.Sleep(1500);
@@ -97,6 +102,19 @@ public sealed class KeyWindowTests
         return p;
     }
 
+    private bool TryXDoTool(params string[] args)
+    {
+        try
+        {
+            XDoTool(args);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private string XDoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -116,13 +134,18 @@ public sealed class KeyWindowTests
         }
         using (p)
         {
-            string output = p.StandardOutput.ReadToEnd();
-            string error = p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(60_000) || p.ExitCode != 0)
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            Task<string> error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
             {
-                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
+                p.Kill();
+                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} did not finish within a minute.");
             }
-            return output;
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error.GetAwaiter().GetResult()}");
+            }
+            return output.GetAwaiter().GetResult();
         }
     }
 

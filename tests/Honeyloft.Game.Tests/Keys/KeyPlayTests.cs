@@ -117,12 +117,29 @@ public class KeyPlayTests
     }
 
     [Fact]
-    public void A_key_skips_the_splash_once()
+    public void A_key_or_a_tap_skips_the_splash()
     {
         using TestGame game = TestGame.Start();
         Assert.Equal("Preloader", game.Engine.ActiveScene);
         Press(game, GameKey.Space);
         Press(game, GameKey.Enter);
+        Assert.Equal("Main Menu", game.Engine.ActiveScene);
+
+        using TestGame tapped = TestGame.Start();
+        tapped.Host.Tap(100, -400);
+        tapped.Host.Step();
+        Assert.Equal("Main Menu", tapped.Engine.ActiveScene);
+    }
+
+    [Fact]
+    public void The_daily_runs_end_panel_is_left_by_enter()
+    {
+        using TestGame game = Start("Daily");
+        Assert.True(game.Host.StepUntil(() => game.Engine.Find("FailedUI") is not null, 20_000), "the run never ended");
+        Press(game, GameKey.Down);
+        Assert.Equal("MenuButton", FocusedName(game));
+        Press(game, GameKey.Enter);
+        game.Host.Step();
         Assert.Equal("Main Menu", game.Engine.ActiveScene);
     }
 
