@@ -159,6 +159,9 @@ public static partial class LeaderboardServer
             : new MemoryRateCounter(options.Time, options.RateLimitWindow));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<ServiceActivity>();
+        builder.Services.AddSingleton<BoardMetrics>();
+        builder.Services.AddSingleton(store);
+        options.ExtendServices?.Invoke(builder.Services);
         builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
         WebApplication app = builder.Build();
@@ -168,13 +171,16 @@ public static partial class LeaderboardServer
 
         // Before anything counts or logs a request, so that all of it sees the client behind a trusted proxy.
         app.UseTrustedProxies(options.TrustedProxies ?? []);
+        options.ExtendApp?.Invoke(app);
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();
-        app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync)
+        BoardMetrics metrics = app.Services.GetRequiredService<BoardMetrics>();
+        app.MapGet(LeaderboardProtocol.PostPath, metrics.Timed(protocol.HandlePostAsync, posting: true))
             .WithMetadata(new RateLimitedExchange(_ => Allowance.Posts));
-        app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync)
+        app.MapGet(LeaderboardProtocol.GetPath, metrics.Timed(protocol.HandleGetAsync, posting: false))
             .WithMetadata(new RateLimitedExchange(request => request.Query.ContainsKey("firstpost") ? Allowance.IdRequests : null));
-        app.MapGet("/health", protocol.HandleHealthAsync);
+        // Uptime monitors ask with HEAD.
+        app.MapMethods("/health", [HttpMethods.Get, HttpMethods.Head], protocol.HandleHealthAsync);
         if (options.ServePages)
         {
             Pages.PageServer.Map(app, options, store);

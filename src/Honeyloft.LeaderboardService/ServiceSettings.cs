@@ -168,6 +168,14 @@ internal static class ServiceSettings
             options.RateLimitWindow = TimeSpan.FromSeconds(seconds);
         }
 
+        if (ReadList(section.GetSection("MetricsAllowedFrom")) is { } metrics)
+        {
+            options.MetricsAllowedFrom = metrics.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (Hosting.ClientAddress.RefuseProxies(options.MetricsAllowedFrom) is { } refusal)
+            {
+                throw new SettingsException("Leaderboard:MetricsAllowedFrom: " + refusal.Replace("the reverse proxies", "who may read /metrics", StringComparison.Ordinal));
+            }
+        }
         ReadPages(options, section, environment);
     }
 

@@ -47,7 +47,7 @@ internal static partial class PageServer
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
-        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
+        app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store).HandleAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));

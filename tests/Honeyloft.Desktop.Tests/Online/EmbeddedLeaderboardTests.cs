@@ -15,6 +15,28 @@ namespace Honeyloft.Desktop.Tests.Online;
 public class EmbeddedLeaderboardTests
 {
     [Fact]
+    public async Task The_games_own_board_holds_its_database_against_a_second_service_and_carries_no_metrics()
+    {
+        string dir = TempFolder();
+        using (var game = new InProcessGame(DefaultSettings(), dir, new MemoryLog()))
+        {
+            game.WaitForIdentity();
+            var second = new LeaderboardServerOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                SqlitePath = Path.Combine(dir, BoardFolder.DatabaseFile),
+                Key = "ANOTHERKEY12",
+                ConfigureLogging = _ => { },
+            };
+
+            var refusal = await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(second));
+            Assert.Contains("already open in another leaderboard service", refusal.Message, StringComparison.Ordinal);
+        }
+        // The standalone program's metrics library stays with it.
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "Prometheus*.dll"));
+    }
+
+    [Fact]
     public void A_new_player_with_the_default_settings_finds_their_own_name_on_their_own_board()
     {
         string dir = TempFolder();

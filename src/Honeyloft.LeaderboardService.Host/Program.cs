@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.InteropServices;
 using Honeyloft.LeaderboardService;
+using Honeyloft.LeaderboardService.Host;
 using Microsoft.Extensions.Logging;
 
 if (args is ["--help"] or ["-h"])
@@ -34,6 +35,7 @@ catch (ServiceSettings.SettingsException e)
     return 2;
 }
 
+MetricsEndpoint.AddTo(options);
 using ILoggerFactory loggers = LoggerFactory.Create(options.ConfigureLogging!);
 ILogger log = loggers.CreateLogger(ServiceSettings.LogCategory);
 
