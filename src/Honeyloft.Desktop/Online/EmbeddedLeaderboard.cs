@@ -83,7 +83,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
             string? kept;
             try
             {
-                kept = folder.ReadKey();
+                kept = folder.ReadKey(log);
             }
             catch (BoardFolderException e)
             {
@@ -109,7 +109,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         string? kept;
         try
         {
-            kept = folder.ReadKey();
+            kept = folder.ReadKey(log);
         }
         catch (BoardFolderException e)
         {
@@ -123,7 +123,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         game.LeaderboardKey = key;
         game.LeaderboardKeySetting = "the key file " + folder.KeyPath;
 
-        int? keptPort = folder.ReadPort();
+        int? keptPort = folder.ReadPort(log);
         int port = keptPort ?? FreePort();
         if (keptPort is not null && BoardProbe.AcceptsConnectionsAsync(IPAddress.Loopback.ToString(), port).GetAwaiter().GetResult())
         {
