@@ -133,7 +133,8 @@ fill "$here/README-linux.txt" | sed -e 's|In this folder:|From a terminal, or fr
     -e 's|    ./honeyloft|    honeyloft|' -e '/^Put it in the application menu/,/^entry starts the game from here.$/d' \
     -e 's|Deleting this folder keeps them.|Removing the package keeps them.|' \
     -e 's|honeyloft.settings.json beside the program|/etc/honeyloft/honeyloft.settings.json|' \
-    -e 's|`./honeyloft|`honeyloft|g' -e 's|`honeyloft --help` lists|`man honeyloft` and `honeyloft --help` list|' > "$doc/README"
+    -e 's|`./honeyloft|`honeyloft|g' -e 's|`honeyloft --help` lists|`man honeyloft` and `honeyloft --help` list|' \
+    -e 's|file of this folder|file of this package|' > "$doc/README"
 notices linux-x64 "$work/linux-x64" honeyloft "for Debian (amd64)" "$doc" \
     --debian-copyright "$doc/copyright" --debian-dir "$lib"
 gzip -9n < "$here/changelog" > "$doc/changelog.Debian.gz"
