@@ -1,7 +1,7 @@
-using Honeyloft.LeaderboardService.Admin;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Honeyloft.LeaderboardService.Admin;
 
 namespace Honeyloft.LeaderboardService.Tests.Pages;
 
