@@ -9,6 +9,11 @@ if (args is ["--help"] or ["-h"])
     Console.WriteLine(ServiceSettings.Usage);
     return 0;
 }
+if (args is ["--version"])
+{
+    Console.WriteLine("honeyloft-leaderboard " + ServiceSettings.Version);
+    return 0;
+}
 
 LeaderboardServerOptions options;
 try
