@@ -5,10 +5,12 @@
 #   honeyloft-VERSION-win-x64.zip        honeyloft.exe, self-contained
 #   honeyloft-VERSION-osx-arm64.zip      Honeyloft.app for Apple silicon, self-contained, unsigned
 #   honeyloft-VERSION-osx-x64.zip        Honeyloft.app for Intel Macs, self-contained, unsigned
+#   honeyloft-leaderboard-VERSION-linux-x64.tar.gz and honeyloft-leaderboard_VERSION-REVISION_amd64.deb,
+#                                        the leaderboard service (tools/packaging/leaderboard/build.sh)
 # The version is the one in Directory.Build.props.
 #
 # Usage: bash tools/package.sh [--linux] [--out DIR]
-#   --linux    only the Linux tarball and .deb (what CI builds)
+#   --linux    only the Linux tarballs and .debs (what CI builds)
 #   --out DIR  where the packages go (default dist/)
 # Needs clang and zlib1g-dev (the ahead-of-time compiler's linker and zlib), dpkg-dev (dpkg-shlibdeps),
 # help2man (the manual page), zip and python3; `.ci/run` installs them on Debian.
@@ -175,6 +177,8 @@ CONTROL
 chmod 644 "$deb/DEBIAN/control" "$deb/DEBIAN/md5sums" "$deb/DEBIAN/conffiles"
 dpkg-deb --root-owner-group -Zxz --build "$deb" "$out/honeyloft_${debian_version}_amd64.deb" >/dev/null
 echo "  $out/honeyloft_${debian_version}_amd64.deb"
+
+bash "$here/leaderboard/build.sh" "$out"   # the leaderboard service: its tarball and .deb
 
 [[ "$linux_only" -eq 1 ]] && exit 0
 

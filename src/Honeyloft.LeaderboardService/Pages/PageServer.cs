@@ -41,10 +41,10 @@ internal static partial class PageServer
         TimeProvider time = options.Time;
         var sessions = new OperatorSessions(store, time, options.OperatorToken!);
         var page = new OperatorPage(store, sessions);
-        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
-        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
-
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
+        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OperatorActions).FullName!));
+        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
         app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store).HandleAsync));
