@@ -49,6 +49,9 @@ internal static partial class PageServer
 
         app.UseForwardingForOperator(options.TrustedProxies ?? []);
         app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
+        var api = new BoardApi(store);
+        app.MapGet(BoardApi.BoardPath, Guarded(api.HandleBoardAsync));
+        app.MapGet(BoardApi.PlayersPath, Guarded(api.HandlePlayersAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
