@@ -390,6 +390,38 @@ internal sealed partial class LeaderboardStore
         return written;
     }
 
+    /// <summary>
+    /// Audit lines written before each line named its player still say whom they concern in their
+    /// text ("player 12 (BAKER)"); linking them once makes them part of that player's history too.
+    /// </summary>
+    private async Task LinkOlderAuditLinesAsync(DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        var links = new List<(string Entry, int Player)>();
+        await using (DbCommand unlinked = transaction.Connection!.CreateCommand())
+        {
+            unlinked.Transaction = transaction;
+            unlinked.CommandText = """
+                SELECT a.entry, a.target FROM leaderboard_audit a
+                WHERE a.target LIKE 'player %' AND NOT EXISTS (SELECT 1 FROM leaderboard_audit_players ap WHERE ap.entry = a.entry)
+                """;
+            await using DbDataReader reader = await unlinked.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                ReadOnlySpan<char> number = reader.GetString(1).AsSpan("player ".Length);
+                int end = number.IndexOf(' ');
+                if (int.TryParse(end < 0 ? number : number[..end], NumberStyles.None, CultureInfo.InvariantCulture, out int player))
+                {
+                    links.Add((reader.GetString(0), player));
+                }
+            }
+        }
+        foreach ((string entry, int player) in links)
+        {
+            await database.ExecuteAsync(transaction, "INSERT INTO leaderboard_audit_players (player, entry) VALUES (@player, @entry)", cancellationToken,
+                ("@player", player), ("@entry", entry)).ConfigureAwait(false);
+        }
+    }
+
     private static string NewEntry() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
 
     /// <summary>Reads up to <paramref name="count"/> rows of a command that asks for one more, which says whether the list goes on.</summary>

@@ -101,6 +101,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+            await LinkOlderAuditLinesAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
         await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
