@@ -67,9 +67,12 @@ internal sealed class BoardApi(LeaderboardStore store)
         await json.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task RefuseAsync(HttpContext context, string why)
+    private static Task RefuseAsync(HttpContext context, string why) => RefuseAsync(context, StatusCodes.Status400BadRequest, why);
+
+    /// <summary>An answer that says, as JSON, why there is no board in it.</summary>
+    public static async Task RefuseAsync(HttpContext context, int status, string why)
     {
-        Prepare(context.Response, StatusCodes.Status400BadRequest);
+        Prepare(context.Response, status);
         await using var json = new Utf8JsonWriter(context.Response.BodyWriter);
         json.WriteStartObject();
         json.WriteString("error", why);

@@ -76,8 +76,15 @@ internal static partial class PageServer
         {
             LogDatabaseFailed(logger, e, context.Request.Path.Value ?? "");
             context.Response.Clear();
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard",
-                "The board's database is not answering just now; nothing was changed. Try again in a moment.").ConfigureAwait(false);
+            const string Unavailable = "The board's database is not answering just now; nothing was changed. Try again in a moment.";
+            if (context.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal))
+            {
+                await BoardApi.RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Unavailable).ConfigureAwait(false);
+            }
+            else
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard", Unavailable).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

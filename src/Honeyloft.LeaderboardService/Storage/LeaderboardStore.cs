@@ -200,8 +200,8 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 }
                 return await WhyNotAsync(transaction, id, ct).ConfigureAwait(false) switch
                 {
-                    Standing.Blocked => NameChangeOutcome.Blocked,
-                    Standing.NameLocked => NameChangeOutcome.SetByBoard,
+                    WriteRefusal.Blocked => NameChangeOutcome.Blocked,
+                    WriteRefusal.NameLocked => NameChangeOutcome.SetByBoard,
                     _ => NameChangeOutcome.UnknownPlayer,
                 };
             }, cancellationToken).ConfigureAwait(false);
@@ -284,13 +284,13 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         }
         return await WhyNotAsync(transaction, id, cancellationToken).ConfigureAwait(false) switch
         {
-            Standing.Blocked => RegistrationOutcome.Blocked,
-            Standing.Missing => RegistrationOutcome.UnknownPlayer,
+            WriteRefusal.Blocked => RegistrationOutcome.Blocked,
+            WriteRefusal.Missing => RegistrationOutcome.UnknownPlayer,
             _ => RegistrationOutcome.AlreadyNamed,
         };
     }
 
-    private enum Standing
+    private enum WriteRefusal
     {
         Missing,
         Blocked,
@@ -299,7 +299,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     /// <summary>Why a player's write touched no row, read in the same transaction.</summary>
-    private async Task<Standing> WhyNotAsync(DbTransaction transaction, int id, CancellationToken cancellationToken)
+    private async Task<WriteRefusal> WhyNotAsync(DbTransaction transaction, int id, CancellationToken cancellationToken)
     {
         object? found = await database.ScalarAsync(transaction,
             """
@@ -310,10 +310,10 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             """, cancellationToken, ("@id", id)).ConfigureAwait(false);
         return Convert.ToInt32(found, CultureInfo.InvariantCulture) switch
         {
-            1 => Standing.Blocked,
-            0 => Standing.Missing,
-            2 => Standing.NameLocked,
-            _ => Standing.Open,
+            1 => WriteRefusal.Blocked,
+            0 => WriteRefusal.Missing,
+            2 => WriteRefusal.NameLocked,
+            _ => WriteRefusal.Open,
         };
     }
 

@@ -76,6 +76,17 @@ public sealed class DataOutTests
         }
     }
 
+    [Fact]
+    public async Task A_database_that_fails_is_told_in_json_to_an_api_caller()
+    {
+        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, OperatorClient.NewToken());
+        await service.ExecuteSqlAsync("DROP TABLE leaderboard_players");
+
+        var answer = await JsonAsync(service, "/api/board", HttpStatusCode.ServiceUnavailable);
+
+        Assert.StartsWith("The board's database is not answering", answer.GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task The_operator_exports_the_whole_board_as_csv_and_json_streamed_and_audited(string backend)
