@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Net;
-using OpenQA.Selenium;
-
 using Honeyloft.LeaderboardService.Admin;
+using OpenQA.Selenium;
 
 namespace Honeyloft.LeaderboardService.Tests.Pages;
 

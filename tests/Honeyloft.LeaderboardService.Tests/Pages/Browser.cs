@@ -101,7 +101,10 @@ public sealed class Browser : IDisposable
         {
             Driver.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?>
             {
-                ["width"] = w, ["height"] = 844, ["deviceScaleFactor"] = 1, ["mobile"] = true,
+                ["width"] = w,
+                ["height"] = 844,
+                ["deviceScaleFactor"] = 1,
+                ["mobile"] = true,
             });
         }
         else
