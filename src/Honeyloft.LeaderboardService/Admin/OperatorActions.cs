@@ -17,7 +17,7 @@ namespace Honeyloft.LeaderboardService.Admin;
 internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions sessions, BoardKey token, TimeProvider time,
     PartitionedRateLimiter<string> signIns) : IDisposable
 {
-    /// <summary>Sign-in attempts one address may make in <see cref="SignInWindow"/>.</summary>
+    /// <summary>Refused sign-ins one address may make in <see cref="SignInWindow"/>; a sign-in that succeeds counts for nothing.</summary>
     public const int SignInAttempts = 5;
 
     public static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(1);
@@ -46,17 +46,23 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             return;
         }
         string address = Address(context);
-        using RateLimitLease lease = signIns.AttemptAcquire(address);
-        if (!lease.IsAcquired)
+        // Asking for no permit only looks: whether this address has refusals left in the window.
+        using (RateLimitLease room = signIns.AttemptAcquire(address, 0))
         {
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
-                $"Too many sign-in attempts from this address. Wait a minute, then try again.", OperatorPage.Path, "Back").ConfigureAwait(false);
-            return;
+            if (!room.IsAcquired)
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
+                    $"Too many refused sign-ins from this address. Wait a minute, then try again.", OperatorPage.Path, "Back").ConfigureAwait(false);
+                return;
+            }
         }
         if (!token.Matches(form["token"].FirstOrDefault()))
         {
+            // Counted and audited before the delay, and whether or not the client waits for the answer:
+            // a guesser that hangs up at once must not escape either.
+            signIns.AttemptAcquire(address).Dispose();
+            await store.AddAuditAsync(Audit("refused a sign-in with a wrong token", "operator", address), CancellationToken.None).ConfigureAwait(false);
             await Task.Delay(RefusalDelay, time, context.RequestAborted).ConfigureAwait(false);
-            await store.AddAuditAsync(Audit("refused a sign-in with a wrong token", "operator", address), context.RequestAborted).ConfigureAwait(false);
             await OperatorPage.WriteSignInAsync(context, StatusCodes.Status401Unauthorized, "That is not the operator token.", error: true)
                 .ConfigureAwait(false);
             return;
@@ -178,7 +184,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
     private static string Target(int id, PlayerRecord? player) =>
         player?.Name is { } name ? $"player {id} ({name})" : $"player {id}";
 
-    private static string Address(HttpContext context) => RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+    private static string Address(HttpContext context) => ClientAddress.Of(context);
 
     private static string Back(string find, string outcome, int? player) =>
         OperatorPage.Path + "?" + (find.Length > 0 ? "find=" + Uri.EscapeDataString(find) + "&" : string.Empty)

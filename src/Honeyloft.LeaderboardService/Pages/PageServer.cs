@@ -33,7 +33,7 @@ internal static partial class PageServer
         {
             return "The operator token must not be the game's key: every copy of the game carries the key.";
         }
-        return OperatorGate.RefuseProxies(options.TrustedProxies ?? []);
+        return null;
     }
 
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
@@ -47,7 +47,6 @@ internal static partial class PageServer
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
-        app.UseForwardingForOperator(options.TrustedProxies ?? []);
         app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
