@@ -205,6 +205,8 @@ def account(cat, build, publish, program, own):
     everything = [("honeyloft", None)] + [(c, sorted(v)) for c, v in sorted(shipped_packages.items())]
     for name in sorted(os.listdir(publish)):
         path = os.path.join(publish, name)
+        if os.path.islink(path):
+            continue   # a link carries nothing of its own; what it points to ships on its own
         if os.path.isdir(path):
             problems.append(f"{name}/ in the publish folder: folders are not described here")
             continue
@@ -382,7 +384,7 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
     ap.add_argument("--assets", required=True, help="the project's obj/project.assets.json, right after its publish")
     ap.add_argument("--rid", required=True, help="the runtime the publish was for, e.g. linux-x64")
-    ap.add_argument("--publish", required=True, help="the publish folder")
+    ap.add_argument("--publish", required=True, help="the publish folder, or the folder that holds what ships of it")
     ap.add_argument("--program", required=True, help="the program's file name in the publish folder")
     ap.add_argument("--own", action="append", default=[], help="a file-name pattern for the project's own data files")
     ap.add_argument("--title", required=True, help='what the notices are for, e.g. "Honeyloft 1.0.0 for Linux"')
