@@ -296,7 +296,9 @@ if [[ -n "$deb" ]]; then
     sed 's/^/      /' "$work/lintian.out"
 
     # Installed the way a player installs it: the command, the conffile kept across a reinstall, and
-    # nothing left after a purge. Only as root, and only where the game is not installed already.
+    # nothing left after a purge. Only as root, and only where the game is not installed already; two
+    # checks on one machine take turns.
+    [[ "$(id -u)" -eq 0 ]] && { exec 9>/tmp/honeyloft-check-deb.lock; flock 9; }
     if [[ "$(id -u)" -eq 0 ]] && ! dpkg -s honeyloft >/dev/null 2>&1; then
         apt_get() { apt-get -o DPkg::Lock::Timeout=600 -y -qq "$@" >"$work/apt.out" 2>&1 || { sed 's/^/      /' "$work/apt.out"; return 1; }; }
         installed_run() {
@@ -338,6 +340,7 @@ if [[ -n "$deb" ]]; then
     else
         echo "skip  installing the .deb (needs root, and no honeyloft package installed)"
     fi
+    [[ "$(id -u)" -eq 0 ]] && exec 9>&-
 else
     bad ".deb honeyloft_$version-REVISION_amd64.deb is there"
 fi
