@@ -14,6 +14,9 @@
 #   --out DIR  where the packages go (default dist/)
 # Needs clang and zlib1g-dev (the ahead-of-time compiler's linker and zlib), dpkg-dev (dpkg-shlibdeps),
 # help2man (the manual page), zip and python3; `.ci/run` installs them on Debian.
+#
+# Two builds of one commit give byte-identical packages: every archive member is dated at
+# SOURCE_DATE_EPOCH (by default the commit's time), owned by 0:0 and stored in name order.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -36,16 +39,25 @@ version="$(dotnet msbuild "$project" -nologo -getProperty:Version)"
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+ ]] || { echo "package.sh: no Version in Directory.Build.props (got '$version')" >&2; exit 1; }
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
+if [[ -z "${SOURCE_DATE_EPOCH:-}" ]]; then
+    SOURCE_DATE_EPOCH="$(git -C "$root" log -1 --format=%ct 2>/dev/null)" \
+        || { echo "package.sh: not a git checkout; set SOURCE_DATE_EPOCH to the release's time" >&2; exit 1; }
+fi
+export SOURCE_DATE_EPOCH
+# Zip entries hold local times, and new folders take the umask: neither may depend on the build machine.
+export TZ=UTC
+umask 022
 work="$(mktemp -d -t honeyloft-package.XXXXXX)"
 trap 'rm -rf "$work"' EXIT
 echo "Honeyloft $version -> $out"
 
-# The packages carry no debugging symbols; publishing without them keeps the program small.
+# The packages carry no debugging symbols; publishing without them keeps the program small. The
+# restore takes exactly the packages the lock files name.
 publish() {
     local rid="$1" dir="$2"
     shift 2
     dotnet publish "$project" -c Release -r "$rid" -o "$dir" --nologo -v quiet -clp:ErrorsOnly \
-        -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true "$@"
+        -p:RestoreLockedMode=true -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true "$@"
     rm -f "$dir"/*.pdb "$dir"/*.dbg
 }
 
@@ -70,8 +82,30 @@ notices() {
 # Text files carry the version where they name it.
 fill() { sed -e "s/@VERSION@/$version/g" "$@"; }
 
+# ---- Archives a second build makes byte for byte the same ------------------------------------------
+# Every file and folder under DIR dated at SOURCE_DATE_EPOCH.
+settle_times() { find "$1" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +; }
+
+# A .tar.gz of DIR's member NAME: members in name order, owned by 0:0, dated at SOURCE_DATE_EPOCH,
+# and a gzip header with neither a name nor a time in it.
+write_tar_gz() {
+    local archive="$1" dir="$2" name="$3"
+    tar -C "$dir" --sort=name --format=gnu --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" \
+        -cf - "$name" | gzip -9n > "$archive"
+}
+
+# A zip of the named members of DIR (folders with all they hold) in name order, dated at
+# SOURCE_DATE_EPOCH, with no fields of this machine (owners, access times); links stay links.
+write_zip() {
+    local archive="$1" dir="$2"
+    shift 2
+    rm -f "$archive"
+    settle_times "$dir"
+    (cd "$dir" && find "$@" | LC_ALL=C sort | zip -qXy -@ "$archive")
+}
+
 echo "icons"
-dotnet run --project "$root/tools/Honeyloft.Icons/Honeyloft.Icons.csproj" -c Release -- "$work/icons" >/dev/null
+dotnet run --project "$root/tools/Honeyloft.Icons/Honeyloft.Icons.csproj" -c Release -p:RestoreLockedMode=true -- "$work/icons" >/dev/null
 icon_sizes=(16 24 32 48 64 128 256 512)
 
 # Puts the desktop entry and the icons under SHARE (a share/ folder or /usr/share).
@@ -97,7 +131,7 @@ install -m644 "$work/linux-x64"/*.so "$work/linux-x64/honeyloft.settings.json" "
 fill "$here/README-linux.txt" > "$stage/README"
 install -m755 "$here/install.sh" "$stage/install.sh"
 desktop_files "$stage/share"
-tar -C "$work/tar" --owner=0 --group=0 --numeric-owner -czf "$out/$name-linux-x64.tar.gz" "$name"
+write_tar_gz "$out/$name-linux-x64.tar.gz" "$work/tar" "$name"
 echo "  $out/$name-linux-x64.tar.gz"
 
 # ---- Debian package ----------------------------------------------------------------------------------
@@ -183,36 +217,36 @@ bash "$here/leaderboard/build.sh" "$out"   # the leaderboard service: its tarbal
 [[ "$linux_only" -eq 1 ]] && exit 0
 
 # ---- Other systems: cross-published, self-contained and trimmed ------------------------------------
-# Ahead-of-time compilation only targets the system it runs on, so these carry the runtime instead;
-# trimming keeps just the parts the game uses, and one file holds the program and its libraries.
-cross() {
-    publish "$1" "$2" -p:PublishAot=false -p:SelfContained=true -p:PublishTrimmed=true -p:PublishSingleFile=true
-}
+# How these are built (the runtime carried along, trimmed, one file) is the Desktop project's to say.
 
 echo "win-x64 (self-contained)"
-cross win-x64 "$work/win-x64"
+# The icon goes into the program as its Windows icon resource: Explorer, shortcuts and the taskbar show it.
+publish win-x64 "$work/win-x64" -p:ApplicationIcon="$work/icons/honeyloft.ico"
 stage="$work/win/$name"
 mkdir -p "$stage"
-notices win-x64 "$work/win-x64" honeyloft.exe "for Windows (x64)" "$work/win-notices"
-for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
 cp "$work/win-x64/honeyloft.exe" "$work/win-x64/raylib.dll" "$work/win-x64/e_sqlite3.dll" "$work/win-x64/honeyloft.settings.json" "$stage/"
+# Of the publish folder, only what the zip holds (not the IIS module ASP.NET Core leaves there).
+notices win-x64 "$stage" honeyloft.exe "for Windows (x64)" "$work/win-notices"
+for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
 fill "$here/README-windows.txt" | sed -e 's/$/\r/' > "$stage/README.txt"
-rm -f "$out/$name-win-x64.zip"
-(cd "$work/win" && zip -qrX "$out/$name-win-x64.zip" "$name")
+write_zip "$out/$name-win-x64.zip" "$work/win" "$name"
 echo "  $out/$name-win-x64.zip"
 
+# The oldest macOS the bundle may promise: the highest minimum of any Mach-O in it (raylib's NuGet build
+# asks for 15.0; the program itself for 12.0) and of the runtime (.NET 10 supports 14 and later).
+# tools/packaging/check.sh reads every binary and fails when one asks for more; README.md names it too.
+macos_minimum=15.0
 for arch in arm64 x64; do
     rid="osx-$arch"
     echo "$rid (self-contained, unsigned)"
-    cross "$rid" "$work/$rid"
+    publish "$rid" "$work/$rid"
     zipdir="$work/zip-$rid"
     app="$zipdir/Honeyloft.app/Contents"
     mkdir -p "$app/MacOS" "$app/Resources"
     install -m755 "$work/$rid/honeyloft" "$app/MacOS/honeyloft"
     install -m644 "$work/$rid"/*.dylib "$app/MacOS/"
     install -m644 "$work/$rid/honeyloft.settings.json" "$work/icons/honeyloft.icns" "$app/Resources/"
-    minimum=$([[ "$arch" == arm64 ]] && echo 11.0 || echo 10.15)
-    fill "$here/Info.plist" | sed -e "s/@MINIMUM_MACOS@/$minimum/" > "$app/Info.plist"
+    fill "$here/Info.plist" | sed -e "s/@MINIMUM_MACOS@/$macos_minimum/" > "$app/Info.plist"
     printf 'APPL????' > "$app/PkgInfo"
     if [[ "$arch" == arm64 ]]; then
         label="Apple silicon"; other="For an Intel Mac take honeyloft-$version-osx-x64.zip instead."
@@ -221,9 +255,8 @@ for arch in arm64 x64; do
     fi
     fill "$here/README-macos.txt" | sed -e "s/@ARCH@/$label/" -e "s/@OTHER@/$other/" > "$zipdir/README.txt"
     # Beside the README for the reader, and inside the bundle so they travel with every copy of the app.
-    notices "$rid" "$work/$rid" honeyloft "for macOS ($label)" "$zipdir"
+    notices "$rid" "$app/MacOS" honeyloft "for macOS ($label)" "$zipdir"
     cp "$zipdir/LICENSE" "$zipdir/THIRD-PARTY-NOTICES" "$app/Resources/"
-    rm -f "$out/$name-$rid.zip"
-    (cd "$zipdir" && zip -qrXy "$out/$name-$rid.zip" Honeyloft.app README.txt LICENSE THIRD-PARTY-NOTICES)
+    write_zip "$out/$name-$rid.zip" "$zipdir" Honeyloft.app README.txt LICENSE THIRD-PARTY-NOTICES
     echo "  $out/$name-$rid.zip"
 done

@@ -6,10 +6,13 @@
 # AppStream, the conffile, the manual page against --help) and, run as root where no honeyloft
 # package is installed yet, installed, played, reinstalled and purged. Every package must carry
 # LICENSE and THIRD-PARTY-NOTICES, the notices naming each program and library it ships; the Windows
-# and macOS archives, when present, are checked for the files they must hold.
+# and macOS archives, when present, are checked for the files they must hold, and every macOS binary
+# for the oldest system it asks for, against the bundle's promise. Every archive is checked for what
+# keeps it byte-identical from one build of a commit to the next. tools/packaging/check-windows.sh
+# runs the Windows zip under Wine.
 #
 # Usage: bash tools/packaging/check.sh [DIST]   (default dist/; needs root for the mount namespace,
-# Xvfb, python3, desktop-file-validate, unzip, lintian, appstream and man-db)
+# Xvfb, python3, desktop-file-validate, unzip, lintian, appstream, man-db and llvm-objdump)
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -293,7 +296,9 @@ if [[ -n "$deb" ]]; then
     sed 's/^/      /' "$work/lintian.out"
 
     # Installed the way a player installs it: the command, the conffile kept across a reinstall, and
-    # nothing left after a purge. Only as root, and only where the game is not installed already.
+    # nothing left after a purge. Only as root, and only where the game is not installed already; two
+    # checks on one machine take turns.
+    [[ "$(id -u)" -eq 0 ]] && { exec 9>/tmp/honeyloft-check-deb.lock; flock 9; }
     if [[ "$(id -u)" -eq 0 ]] && ! dpkg -s honeyloft >/dev/null 2>&1; then
         apt_get() { apt-get -o DPkg::Lock::Timeout=600 -y -qq "$@" >"$work/apt.out" 2>&1 || { sed 's/^/      /' "$work/apt.out"; return 1; }; }
         installed_run() {
@@ -335,6 +340,7 @@ if [[ -n "$deb" ]]; then
     else
         echo "skip  installing the .deb (needs root, and no honeyloft package installed)"
     fi
+    [[ "$(id -u)" -eq 0 ]] && exec 9>&-
 else
     bad ".deb honeyloft_$version-REVISION_amd64.deb is there"
 fi
@@ -344,6 +350,19 @@ fi
 holds() { local list; list="$(unzip -Z1 "$1")"; grep -qxF "$2" <<<"$list"; }
 # An archive unzip cannot list fails here too, instead of passing for holding nothing.
 lacks() { local list; list="$(unzip -Z1 "$1")" || return 1; ! grep -q "$2" <<<"$list"; }
+# The oldest macOS each Mach-O in FILE asks for (LC_BUILD_VERSION, or LC_VERSION_MIN_MACOSX in older
+# binaries), the highest of its architectures.
+macho_minimum() {
+    llvm-objdump --macho --private-headers --arch=all "$1" 2>/dev/null | awk '
+        $1 == "cmd" { cmd = $2 }
+        cmd == "LC_BUILD_VERSION" && $1 == "minos" { print $2; cmd = "" }
+        cmd == "LC_VERSION_MIN_MACOSX" && $1 == "version" { print $2; cmd = "" }' | sort -V | tail -n1
+}
+# Whether version A is at or below version B.
+version_at_most() { [[ "$(printf '%s\n%s\n' "$1" "$2" | sort -V | head -n1)" == "$1" ]]; }
+# The oldest macOS the .NET runtime the bundles carry supports.
+macos_runtime_minimum=14.0
+
 win="$dist/honeyloft-$version-win-x64.zip"
 if [[ -f "$win" ]]; then
     for f in honeyloft.exe raylib.dll e_sqlite3.dll honeyloft.settings.json README.txt; do
@@ -379,6 +398,72 @@ for arch in arm64 x64; do
     unzip -q "$mac" -d "$work/mac-$arch"
     check "macOS $arch zip carries LICENSE and THIRD-PARTY-NOTICES naming every program and library, in the app too" \
         mac_carries_notices "$work/mac-$arch"
+    check "macOS $arch bundle identifier is org.honeyloft.Honeyloft" bash -c \
+        "unzip -p '$mac' Honeyloft.app/Contents/Info.plist | tr -d ' \n' | grep -q '<key>CFBundleIdentifier</key><string>org.honeyloft.Honeyloft</string>'"
+
+    # Finder opens the app on any system from LSMinimumSystemVersion on; each binary must run there.
+    promised="$(unzip -p "$mac" Honeyloft.app/Contents/Info.plist | tr -d ' \n' | sed -n 's|.*<key>LSMinimumSystemVersion</key><string>\([0-9.]*\)</string>.*|\1|p')"
+    highest="$macos_runtime_minimum"
+    highest_from=".NET $(sed -n 's/.*"version": *"\([0-9]*\).*/\1/p' "$root/global.json")"
+    binaries=0
+    while IFS= read -r -d '' f; do
+        [[ "$(od -An -tx1 -N4 "$f" | tr -d ' ')" =~ ^(cffaedfe|cefaedfe|feedfacf|feedface|cafebabe)$ ]] || continue
+        binaries=$((binaries + 1))
+        asks="$(macho_minimum "$f")"
+        if [[ -z "$asks" ]]; then
+            bad "macOS $arch: ${f#"$work/mac-$arch/"} names the oldest macOS it runs on"
+            continue
+        fi
+        echo "      ${f#"$work/mac-$arch/"} asks for macOS $asks"
+        if ! version_at_most "$asks" "$highest"; then highest="$asks"; highest_from="${f##*/}"; fi
+    done < <(find "$work/mac-$arch" -type f -print0 | LC_ALL=C sort -z)
+    check "macOS $arch zip holds Mach-O binaries ($binaries)" test "$binaries" -ge 3
+    check "macOS $arch LSMinimumSystemVersion ${promised:-(none)} is at least every binary's and the runtime's minimum ($highest, $highest_from)" \
+        bash -c "[[ -n '$promised' ]] && $(declare -f version_at_most); version_at_most '$highest' '$promised'"
+    check "README.md names macOS ${promised:-(none)} as the oldest the game runs on" grep -qF "macOS $promised and later" "$root/README.md"
+done
+
+# ---- byte-identical from one build to the next ----------------------------------------------------------
+# What a second build could change is the archive's own: member order, times, owners, fields of the
+# machine. Every folder's members come in name order (in a .deb, dpkg-deb's order: a folder's links
+# after its other members), all dated alike, owned by 0:0; zip entries carry no extra fields (owners,
+# access times).
+settled() {
+    local archive="$1" tarfile links_last=0
+    if [[ "$archive" == *.deb ]]; then
+        tarfile="$work/settled.tar"
+        dpkg-deb --fsys-tarfile "$archive" > "$tarfile" || return 1
+        archive="$tarfile"
+        links_last=1
+    fi
+    python3 - "$archive" "$links_last" <<'PY'
+import sys, tarfile, zipfile
+path, links_last = sys.argv[1], sys.argv[2] == "1"
+if zipfile.is_zipfile(path):
+    with zipfile.ZipFile(path) as z:
+        members = [(i.filename.rstrip("/"), i.date_time, 0, 0, i.extra, False) for i in z.infolist()]
+else:
+    with tarfile.open(path) as t:
+        members = [(m.name.removeprefix("./").rstrip("/"), m.mtime, m.uid, m.gid, b"", m.issym()) for m in t.getmembers()]
+members = [m for m in members if m[0] not in ("", ".")]
+problems, children = [], {}
+for name, _, _, _, _, link in members:
+    parent, _, leaf = name.rpartition("/")
+    children.setdefault(parent, []).append((links_last and link, leaf.encode()))
+for parent, leaves in children.items():
+    if leaves != sorted(leaves):
+        problems.append(f"the members of '{parent or '.'}' are not in name order")
+if len({m[1] for m in members}) != 1:
+    problems.append(f"members carry {len({m[1] for m in members})} different times")
+problems += [f"{m[0]} is owned by {m[2]}:{m[3]}" for m in members if (m[2], m[3]) != (0, 0)][:3]
+problems += [f"{m[0]} carries extra zip fields" for m in members if m[4]][:3]
+for p in problems:
+    print("      " + p)
+sys.exit(1 if problems else 0)
+PY
+}
+for archive in "$tarball" "$deb" "$dist/honeyloft-$version-win-x64.zip" "$dist/honeyloft-$version-osx-arm64.zip" "$dist/honeyloft-$version-osx-x64.zip"; do
+    [[ -f "$archive" ]] && check "$(basename "$archive") has its members in name order, dated alike, owned by 0:0" settled "$archive"
 done
 
 echo "package checks: $passed passed, $failed failed"

@@ -23,7 +23,7 @@ fill() { sed -e "s/@VERSION@/$version/g" "$@"; }
 
 echo "leaderboard service linux-x64 (ahead of time)"
 pub="$work/publish"
-dotnet publish "$project" -c Release -r linux-x64 -o "$pub" --nologo -v quiet -clp:ErrorsOnly \
+dotnet publish "$project" -c Release -r linux-x64 -o "$pub" --nologo -v quiet -clp:ErrorsOnly -p:RestoreLockedMode=true \
     -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true
 rm -f "$pub"/*.pdb "$pub"/*.dbg "$pub"/*.staticwebassets.endpoints.json
 strip --strip-unneeded --remove-section=.comment "$pub"/*.so
