@@ -1,8 +1,8 @@
-using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Honeyloft.LeaderboardService.Admin;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Tests.Pages;
 
