@@ -422,8 +422,8 @@ done
 
 # ---- byte-identical from one build to the next ----------------------------------------------------------
 # What a second build could change is the archive's own: member order, times, owners, fields of the
-# machine. Every folder's members come in name order, all dated alike, owned by 0:0; zip entries carry
-# no extra fields (owners, access times).
+# machine. Every folder's members come in name order (dpkg-deb puts links after the files, each in name
+# order), all dated alike, owned by 0:0; zip entries carry no extra fields (owners, access times).
 settled() {
     local archive="$1" tarfile
     if [[ "$archive" == *.deb ]]; then
@@ -436,16 +436,16 @@ import sys, tarfile, zipfile
 path = sys.argv[1]
 if zipfile.is_zipfile(path):
     with zipfile.ZipFile(path) as z:
-        members = [(i.filename.rstrip("/"), i.date_time, 0, 0, i.extra) for i in z.infolist()]
+        members = [(i.filename.rstrip("/"), i.date_time, 0, 0, i.extra, False) for i in z.infolist()]
 else:
     with tarfile.open(path) as t:
-        members = [(m.name.removeprefix("./").rstrip("/"), m.mtime, m.uid, m.gid, b"") for m in t.getmembers()]
+        members = [(m.name.removeprefix("./").rstrip("/"), m.mtime, m.uid, m.gid, b"", m.issym()) for m in t.getmembers()]
 members = [m for m in members if m[0] not in ("", ".")]
 problems, children = [], {}
-for name, _, _, _, _ in members:
+for name, _, _, _, _, link in members:
     parent, _, leaf = name.rpartition("/")
-    children.setdefault(parent, []).append(leaf)
-for parent, leaves in children.items():
+    children.setdefault((parent, link), []).append(leaf)
+for (parent, _), leaves in children.items():
     if leaves != sorted(leaves, key=lambda s: s.encode()):
         problems.append(f"the members of '{parent or '.'}' are not in name order")
 if len({m[1] for m in members}) != 1:
