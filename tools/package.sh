@@ -220,9 +220,10 @@ echo "win-x64 (self-contained)"
 publish win-x64 "$work/win-x64" -p:ApplicationIcon="$work/icons/honeyloft.ico"
 stage="$work/win/$name"
 mkdir -p "$stage"
-notices win-x64 "$work/win-x64" honeyloft.exe "for Windows (x64)" "$work/win-notices"
-for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
 cp "$work/win-x64/honeyloft.exe" "$work/win-x64/raylib.dll" "$work/win-x64/e_sqlite3.dll" "$work/win-x64/honeyloft.settings.json" "$stage/"
+# Of the publish folder, only what the zip holds (not the IIS module ASP.NET Core leaves there).
+notices win-x64 "$stage" honeyloft.exe "for Windows (x64)" "$work/win-notices"
+for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
 fill "$here/README-windows.txt" | sed -e 's/$/\r/' > "$stage/README.txt"
 write_zip "$out/$name-win-x64.zip" "$work/win" "$name"
 echo "  $out/$name-win-x64.zip"
@@ -250,7 +251,7 @@ for arch in arm64 x64; do
     fi
     fill "$here/README-macos.txt" | sed -e "s/@ARCH@/$label/" -e "s/@OTHER@/$other/" > "$zipdir/README.txt"
     # Beside the README for the reader, and inside the bundle so they travel with every copy of the app.
-    notices "$rid" "$work/$rid" honeyloft "for macOS ($label)" "$zipdir"
+    notices "$rid" "$app/MacOS" honeyloft "for macOS ($label)" "$zipdir"
     cp "$zipdir/LICENSE" "$zipdir/THIRD-PARTY-NOTICES" "$app/Resources/"
     write_zip "$out/$name-$rid.zip" "$zipdir" Honeyloft.app README.txt LICENSE THIRD-PARTY-NOTICES
     echo "  $out/$name-$rid.zip"

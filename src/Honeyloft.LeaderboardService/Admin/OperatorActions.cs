@@ -96,7 +96,15 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             SeeOther(context, OperatorPage.Path + "?done=signed-out");
             return;
         }
-        if (action is not ("rename" or "reset" or "remove" or "block" or "unblock"))
+        if (action is BoardExport.CsvAction or BoardExport.JsonAction)
+        {
+            bool csv = action == BoardExport.CsvAction;
+            await store.AddAuditAsync(Audit(csv ? "exported the whole board as CSV" : "exported the whole board as JSON", "the board", address), ct)
+                .ConfigureAwait(false);
+            await BoardExport.WriteAsync(context, store, csv, time.GetUtcNow()).ConfigureAwait(false);
+            return;
+        }
+        if (action is not ("rename" or "release-name" or "reset" or "remove" or "restore" or "block" or "unblock"))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -113,16 +121,30 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         string outcome = action switch
         {
             "rename" => await RenameAsync(player, id, form["name"].FirstOrDefault()?.Trim() ?? string.Empty, address, ct).ConfigureAwait(false),
-            "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address), ct)
+            "release-name" => await store.ReleaseNameAsync(id, Audit("let the player choose their own name again", Target(id, player), address, id), ct)
+                .ConfigureAwait(false) ? "name-released" : "name-not-held",
+            "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address, id), ct)
                 .ConfigureAwait(false) ? "reset" : "unknown",
-            "remove" => player is not null && await store.RemovePlayerAsync(id, Audit("removed from the board", Target(id, player), address), ct)
+            "remove" => player is not null && await store.RemovePlayerAsync(id, Audit("removed from the board", Target(id, player), address, id), ct)
                 .ConfigureAwait(false) ? "removed" : "unknown",
-            "block" => await store.BlockAsync(id, Audit("blocked from posting", Target(id, player), address), ct).ConfigureAwait(false)
+            "restore" => await RestoreAsync(id, address, ct).ConfigureAwait(false),
+            "block" => await store.BlockAsync(id, Audit("blocked from posting", Target(id, player), address, id), ct).ConfigureAwait(false)
                 ? "blocked" : "already-blocked",
-            _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address), ct).ConfigureAwait(false)
+            _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address, id), ct).ConfigureAwait(false)
                 ? "unblocked" : "not-blocked",
         };
         SeeOther(context, Back(find, outcome, id));
+    }
+
+    private async Task<string> RestoreAsync(int id, string address, CancellationToken ct)
+    {
+        PlayerRecord? removed = await store.RemovedPlayerAsync(id, ct).ConfigureAwait(false);
+        return await store.RestorePlayerAsync(id, Audit("put back on the board (removal undone)", Target(id, removed), address, id), ct).ConfigureAwait(false) switch
+        {
+            RestoreOutcome.Restored => "restored",
+            RestoreOutcome.RestoredWithoutName => "restored-unnamed",
+            _ => "not-removed",
+        };
     }
 
     /// <summary>The operator's rename keeps to the rules a player's own does.</summary>
@@ -142,7 +164,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         {
             return "name-taken";
         }
-        AuditEntry audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address);
+        AuditEntry audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address, id);
         return await store.RenameAsync(id, name, audit, ct).ConfigureAwait(false) switch
         {
             NameChangeOutcome.Changed => "renamed",
@@ -179,7 +201,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
-    private AuditEntry Audit(string action, string target, string address) => new(time.GetUtcNow(), action, target, address);
+    private AuditEntry Audit(string action, string target, string address, int? player = null) => new(time.GetUtcNow(), action, target, address, player);
 
     private static string Target(int id, PlayerRecord? player) =>
         player?.Name is { } name ? $"player {id} ({name})" : $"player {id}";

@@ -48,6 +48,9 @@ internal static partial class PageServer
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
         app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
+        var api = new BoardApi(store);
+        app.MapGet(BoardApi.BoardPath, Guarded(api.HandleBoardAsync));
+        app.MapGet(BoardApi.PlayersPath, Guarded(api.HandlePlayersAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
@@ -72,8 +75,15 @@ internal static partial class PageServer
         {
             LogDatabaseFailed(logger, e, context.Request.Path.Value ?? "");
             context.Response.Clear();
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard",
-                "The board's database is not answering just now; nothing was changed. Try again in a moment.").ConfigureAwait(false);
+            const string Unavailable = "The board's database is not answering just now; nothing was changed. Try again in a moment.";
+            if (context.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal))
+            {
+                await BoardApi.RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Unavailable).ConfigureAwait(false);
+            }
+            else
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard", Unavailable).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -335,6 +335,39 @@ public sealed class OperatorPageTests
         Assert.Equal(HttpStatusCode.OK, (await service.PostScoreAsync(id, $"PLAYER{id}", 5, 6, 7)).Status);
         Assert.Equal($"PLAYER{id} 5", await service.DownloadAsync());
     }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Audit_lines_of_an_older_board_join_their_players_history_on_the_next_start(string backend)
+    {
+        var token = OperatorClient.NewToken();
+        await using var service = await OperatorClient.StartServiceAsync(backend, token);
+        var id = await service.NewRegisteredPlayerAsync();
+        var other = await service.NewRegisteredPlayerAsync();
+        // Lines as a board of the version before wrote them: whom they concern only in their text.
+        await service.ExecuteSqlAsync($"""
+            INSERT INTO leaderboard_audit (entry, at, action, target, address) VALUES
+            ('OLD1', '2026-01-01T00:00:00.0000000Z', 'blocked from posting', 'player {id} (PLAYER{id})', '127.0.0.1'),
+            ('OLD2', '2026-01-01T00:00:01.0000000Z', 'renamed from PLAYER{id} to Baker', 'player {id}', '127.0.0.1'),
+            ('OLD3', '2026-01-01T00:00:02.0000000Z', 'reset day, cakes and coins to zero', 'player {other} (PLAYER{other})', '127.0.0.1'),
+            ('OLD4', '2026-01-01T00:00:03.0000000Z', 'signed in', 'operator', '127.0.0.1')
+            """);
+
+        await service.RestartAsync(options =>
+        {
+            options.ServePages = true;
+            options.OperatorToken = token;
+        });
+        using var client = new OperatorClient(service.Host.BaseAddress);
+        await client.SignInAsync(token);
+        var history = (await client.GetAsync($"/admin?history={id}")).Body;
+
+        var audit = history[history.IndexOf("id=\"audit-list\"", StringComparison.Ordinal)..];
+        Assert.Contains("blocked from posting", audit, StringComparison.Ordinal);
+        Assert.Contains("renamed from PLAYER", audit, StringComparison.Ordinal);
+        Assert.DoesNotContain("reset day", audit, StringComparison.Ordinal);
+        Assert.DoesNotContain("signed in", audit, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>A fact that needs an address of this machine other than loopback, to be a caller from elsewhere.</summary>
