@@ -176,20 +176,12 @@ def account(cat, build, publish, program, own):
     """Maps every shipped file to the components compiled into it, and lists what is unaccounted for."""
     problems = []
     shipped_packages = {}   # component -> [(id, version)]
-    for pid, p in build.packages.items():
-        if p["type"] == "project":
-            continue
+    pulled_in = [("package", pid, p) for pid, p in build.packages.items() if p["type"] != "project"]
+    pulled_in += [("runtime pack", pid, p) for pid, p in build.packs.items() if pid not in build.packages]
+    for kind, pid, p in pulled_in:
         rule = package_rule(cat, pid)
         if rule is None:
-            problems.append(f"package {pid} {p['version']} has no entry in tools/notices/catalogue.json")
-        elif "component" in rule:
-            shipped_packages.setdefault(rule["component"], []).append((pid, p["version"]))
-    for pid, p in build.packs.items():
-        if pid in build.packages:
-            continue
-        rule = package_rule(cat, pid)
-        if rule is None:
-            problems.append(f"runtime pack {pid} {p['version']} has no entry in tools/notices/catalogue.json")
+            problems.append(f"{kind} {pid} {p['version']} has no entry in tools/notices/catalogue.json")
         elif "component" in rule:
             shipped_packages.setdefault(rule["component"], []).append((pid, p["version"]))
 
