@@ -16,7 +16,7 @@ public sealed class FocusRing : Behaviour
     public const string Name = "KeyFocusRing";
 
     /// <summary>Room between a button's edge and the ring.</summary>
-    private const float Gap = 8;
+    private const float Gap = 6;
 
     private const float OuterWidth = 12;
     private const float InnerWidth = 5;
