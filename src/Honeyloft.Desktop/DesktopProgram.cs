@@ -78,7 +78,7 @@ public static class DesktopProgram
         GameWindow opened;
         try
         {
-            opened = new GameWindow(icon, creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder);
+            opened = new GameWindow(icon, creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder, log.Write);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {

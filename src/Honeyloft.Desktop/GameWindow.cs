@@ -26,6 +26,8 @@ internal sealed class GameWindow : IDisposable
     private readonly Engine _engine;
     private readonly CommandLine _options;
     private readonly Action<string> _log;
+    private readonly Action<string> _note;
+    private bool _allPicturesLoaded;
     private readonly SceneRenderer _renderer;
     private readonly CanvasPresenter _presenter;
     private readonly WindowIcon _icon;
@@ -46,7 +48,8 @@ internal sealed class GameWindow : IDisposable
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     /// <param name="host">The game, being made on another thread while the window opens.</param>
     /// <param name="icon">The icon being drawn for the window <see cref="Open"/> opened.</param>
-    public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
+    /// <param name="note">The log's plain lines (the terminal shows them only with --verbose); none writes them nowhere.</param>
+    public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null, Action<string>? note = null)
     {
         ArgumentNullException.ThrowIfNull(icon);
         ArgumentNullException.ThrowIfNull(host);
@@ -61,7 +64,8 @@ internal sealed class GameWindow : IDisposable
         // of every frame, which costs a still screen a good part of a core.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _renderer = new SceneRenderer(fontPath, log);
+        _note = note ?? (_ => { });
+        _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
         _notes = new WindowNotes(_renderer.Text);
         _presenter = new CanvasPresenter(_renderer);
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -160,13 +164,15 @@ internal sealed class GameWindow : IDisposable
             {
                 break;
             }
+            LoadPictures();
             Pace(ref deadline);
             if (!_shown)
             {
                 // The first frame is on the screen: what the start put off begins now. The pictures
-                // are drawn ahead of need from here; one needed before its turn is drawn at once.
+                // are put on the GPU ahead of need from here; one needed before its turn is loaded at once.
                 _shown = true;
-                _renderer.DrawPicturesInBackground();
+                _note($"The first frame ({_engine.ActiveScene}) is shown {SinceStart()}.");
+                _renderer.StartLoadingPictures();
                 Text.FontAtlas.Prepare(_fontPath);
                 FirstFrameShown?.Invoke();
             }
@@ -227,6 +233,31 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>
+    /// Puts a few more pictures on the GPU in what is left of the frame's time, from the second frame on,
+    /// so that no screen the player opens later waits for its pictures.
+    /// </summary>
+    private void LoadPictures()
+    {
+        if (!_shown || _allPicturesLoaded)
+        {
+            return;
+        }
+        if (_renderer.Pictures.LoadSome(TimeSpan.FromMilliseconds(6)))
+        {
+            _allPicturesLoaded = true;
+            _note($"All {_renderer.Pictures.Count} pictures are on the GPU {SinceStart()}.");
+        }
+    }
+
+    /// <summary>The time and the processor time since the process started, for the log.</summary>
+    private static string SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        double wall = (DateTime.Now - self.StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{wall:0.000} s after the start, after {self.TotalProcessorTime.TotalSeconds:0.000} s of processor time");
     }
 
     /// <summary>Sleeps until the next sixtieth of a second; a frame that ran late starts the count again.</summary>
