@@ -101,8 +101,9 @@ public static class DesktopProgram
             {
                 browser.Failed += window.NoteBrowserFailure;
             }
-            // The start does not wait for the web service, nor does a run that ends at once.
-            window.FirstFrameShown = game.StartBoard;
+            // The start does not wait for the web service, nor does a run that ends at once; the
+            // service starts once the screens have their pictures.
+            window.StartFinished = game.StartBoard;
             window.Run();
         }
         return 0;

@@ -214,6 +214,9 @@ internal static class PngFile
         return cost;
     }
 
+    // Hot loops over every byte of every picture at each start: compiled optimised at once, not first
+    // in the just-in-time compiler's quick tier.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, Span<byte> line)
     {
         switch (filter)
@@ -276,6 +279,7 @@ internal static class PngFile
         to.Write(number);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static uint Crc(ReadOnlySpan<byte> bytes)
     {
         uint crc = 0xFFFFFFFF;

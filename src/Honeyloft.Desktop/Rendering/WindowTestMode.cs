@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Honeyloft.Desktop.Rendering;
+
+/// <summary>
+/// The window's test mode, set by the environment of a test run: a marker colour filled into the back
+/// buffer before every present (HONEYLOFT_TEST_PRESENT_MARKER=1), and the window's pixels as the X server
+/// holds them written to a file when the run ends (HONEYLOFT_TEST_WINDOW_SHOT=FILE). Together they show
+/// whether what the player sees is the canvas, whatever the buffers held before.
+/// </summary>
+internal static partial class WindowTestMode
+{
+    public static Color? Marker { get; } =
+        Environment.GetEnvironmentVariable("HONEYLOFT_TEST_PRESENT_MARKER") == "1" ? new Color(255, 0, 255, 255) : null;
+
+    public static string? WindowShot { get; } =
+        Environment.GetEnvironmentVariable("HONEYLOFT_TEST_WINDOW_SHOT") is { Length: > 0 } file ? file : null;
+
+    private const int ZPixmap = 2;
+
+    /// <summary>
+    /// Reads the window's pixels back from the X server, over a connection of its own, after the last
+    /// present has had time to arrive, and writes them as a PNG file.
+    /// </summary>
+    public static unsafe void SaveWindowPixels(string file, Action<string> log)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log("The window's pixels can be read back on X11 only.");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Thread.Sleep(200);
+        nint window = (nint)Raylib.GetWindowHandle();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        nint display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            log("The X display could not be opened to read the window back.");
+            return;
+        }
+        try
+        {
+            nint ximage = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
+            if (ximage == 0)
+            {
+                log("The X server did not give the window's pixels.");
+                return;
+            }
+            // XImage: width, height, xoffset, format (ints), data (pointer), byte order, bitmap unit, bit
+            // order, pad, depth, bytes per line, bits per pixel (ints), then the red, green and blue masks.
+            byte* data = *(byte**)(ximage + 16);
+            int stride = *(int*)(ximage + 44), bits = *(int*)(ximage + 48);
+            ulong redMask = *(ulong*)(ximage + 56);
+            if (bits != 32 || redMask != 0xFF0000)
+            {
+                log($"The window's pixels are {bits}-bit with red mask {redMask:x}; only 32-bit BGRX is read back.");
+                return;
+            }
+            Image image = Raylib.GenImageColor(width, height, Color.Black);
+            byte* rgba = (byte*)image.Data;
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    byte* from = data + y * stride + x * 4;
+                    byte* to = rgba + (y * width + x) * 4;
+                    to[0] = from[2];
+                    to[1] = from[1];
+                    to[2] = from[0];
+                    to[3] = 255;
+                }
+            }
+            _ = XFree((nint)data);
+            *(byte**)(ximage + 16) = null;
+            _ = XFree(ximage);
+            if (!Raylib.ExportImage(image, file))
+            {
+                log($"Could not write the window's pixels to {file}.");
+            }
+            Raylib.UnloadImage(image);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+}
