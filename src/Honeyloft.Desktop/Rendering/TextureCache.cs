@@ -53,6 +53,11 @@ internal sealed class TextureCache : IDisposable
         _folders = folders;
         _log = log;
         _cache = folders.FirstOrDefault(f => f.Writable);
+        if (_cache is not null && !Directory.Exists(_cache.Path))
+        {
+            // A new art version: the pictures of the ones before are no more use.
+            PictureFolders.RemoveOtherVersions(_cache, _log);
+        }
     }
 
     /// <summary>A picture drawn by the art code, as RGBA bytes.</summary>
@@ -162,10 +167,6 @@ internal sealed class TextureCache : IDisposable
         }
         if (anyMissing)
         {
-            if (_cache is not null && !Directory.Exists(_cache.Path))
-            {
-                PictureFolders.RemoveOtherVersions(_cache, _log);
-            }
             StartDrawing();
         }
     }

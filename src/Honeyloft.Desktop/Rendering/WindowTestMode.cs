@@ -32,7 +32,6 @@ internal static partial class WindowTestMode
         }
         Rlgl.DrawRenderBatchActive();
         Thread.Sleep(200);
-        nint window = (nint)Raylib.GetWindowHandle();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         nint display = XOpenDisplay(0);
         if (display == 0)
@@ -42,6 +41,12 @@ internal static partial class WindowTestMode
         }
         try
         {
+            nint window = FindWindow(display, "Honeyloft", width, height);
+            if (window == 0)
+            {
+                log("The window was not found on the X display to read it back.");
+                return;
+            }
             nint ximage = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
             if (ximage == 0)
             {
@@ -86,6 +91,61 @@ internal static partial class WindowTestMode
             _ = XCloseDisplay(display);
         }
     }
+
+    /// <summary>The top-level window of that title and size (raylib does not hand out its X window).</summary>
+    private static unsafe nint FindWindow(nint display, string title, int width, int height)
+    {
+        nint root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out nint* children, out uint count) == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                nint w = children[i];
+                if (XFetchName(display, w, out nint name) == 0 || name == 0)
+                {
+                    continue;
+                }
+                string? found = Marshal.PtrToStringUTF8(name);
+                _ = XFree(name);
+                if (found == title && XGetWindowAttributes(display, w, out WindowAttributes a) != 0 && a.Width == width && a.Height == height)
+                {
+                    return w;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != null)
+            {
+                _ = XFree((nint)children);
+            }
+        }
+    }
+
+    /// <summary>The start of XWindowAttributes, with room for the rest.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct WindowAttributes
+    {
+        public int X, Y, Width, Height;
+        private fixed byte _rest[256];
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(nint display, nint window, out nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowAttributes(nint display, nint window, out WindowAttributes attributes);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
