@@ -53,6 +53,15 @@ strip_libraries() { strip --strip-unneeded "$@"; }
 # Text files carry the version where they name it.
 fill() { sed -e "s/@VERSION@/$version/g" "$@"; }
 
+# The game's pictures, drawn once by its art code (tools/Honeyloft.Pictures) and put into a package's
+# folder DIR/pictures, where the program looks beside itself (a macOS bundle: Contents/Resources). The
+# same commit draws the same bytes.
+bake_pictures() {
+    [[ -d "$work/pictures" ]] || dotnet run --project "$root/tools/Honeyloft.Pictures/Honeyloft.Pictures.csproj" -c Release -- "$work/pictures" >/dev/null
+    install -d "$1/pictures"
+    install -m644 "$work/pictures"/*.png "$1/pictures/"
+}
+
 echo "icons"
 dotnet run --project "$root/tools/Honeyloft.Icons/Honeyloft.Icons.csproj" -c Release -- "$work/icons" >/dev/null
 icon_sizes=(16 24 32 48 64 128 256 512)
@@ -75,6 +84,7 @@ stage="$work/tar/$name"
 mkdir -p "$stage"
 install -m755 "$work/linux-x64/honeyloft" "$stage/honeyloft"
 install -m644 "$work/linux-x64"/*.so "$work/linux-x64/honeyloft.settings.json" "$stage/"
+bake_pictures "$stage"
 fill "$here/README-linux.txt" > "$stage/README"
 install -m755 "$here/install.sh" "$stage/install.sh"
 desktop_files "$stage/share"
@@ -86,6 +96,7 @@ deb="$work/deb"
 install -d "$deb/usr/lib/honeyloft" "$deb/usr/bin" "$deb/DEBIAN"
 install -m755 "$work/linux-x64/honeyloft" "$deb/usr/lib/honeyloft/honeyloft"
 install -m644 "$work/linux-x64"/*.so "$work/linux-x64/honeyloft.settings.json" "$deb/usr/lib/honeyloft/"
+bake_pictures "$deb/usr/lib/honeyloft"
 ln -s ../lib/honeyloft/honeyloft "$deb/usr/bin/honeyloft"
 desktop_files "$deb/usr/share"
 install -d "$deb/usr/share/doc/honeyloft"
@@ -147,6 +158,7 @@ cross win-x64 "$work/win-x64"
 stage="$work/win/$name"
 mkdir -p "$stage"
 cp "$work/win-x64/honeyloft.exe" "$work/win-x64/raylib.dll" "$work/win-x64/e_sqlite3.dll" "$work/win-x64/honeyloft.settings.json" "$stage/"
+bake_pictures "$stage"
 fill "$here/README-windows.txt" | sed -e 's/$/\r/' > "$stage/README.txt"
 rm -f "$out/$name-win-x64.zip"
 (cd "$work/win" && zip -qrX "$out/$name-win-x64.zip" "$name")
@@ -162,6 +174,7 @@ for arch in arm64 x64; do
     install -m755 "$work/$rid/honeyloft" "$app/MacOS/honeyloft"
     install -m644 "$work/$rid"/*.dylib "$app/MacOS/"
     install -m644 "$work/$rid/honeyloft.settings.json" "$work/icons/honeyloft.icns" "$app/Resources/"
+    bake_pictures "$app/Resources"
     minimum=$([[ "$arch" == arm64 ]] && echo 11.0 || echo 10.15)
     fill "$here/Info.plist" | sed -e "s/@MINIMUM_MACOS@/$minimum/" > "$app/Info.plist"
     printf 'APPL????' > "$app/PkgInfo"
