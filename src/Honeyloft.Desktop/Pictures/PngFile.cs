@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 
 namespace Honeyloft.Desktop.Pictures;
@@ -56,9 +57,11 @@ internal static class PngFile
                 ReadOnlySpan<byte> line = rgba.Slice(y * stride, stride);
                 ReadOnlySpan<byte> above = y > 0 ? rgba.Slice((y - 1) * stride, stride) : default;
                 // Each row takes the filter whose bytes stray least from zero, the usual rule of thumb
-                // for what compresses best.
+                // for what compresses best. Of the five, only none, left and above are tried: with these
+                // pictures the other two make the files no smaller, and undoing them is the slow part of
+                // reading a picture at the start.
                 long bestCost = long.MaxValue;
-                for (byte filter = 0; filter <= 4; filter++)
+                for (byte filter = 0; filter <= 2; filter++)
                 {
                     row[0] = filter;
                     long cost = Filter(filter, line, above, row.AsSpan(1));
@@ -76,7 +79,7 @@ internal static class PngFile
         return file.ToArray();
     }
 
-    /// <summary>Reads a file this class wrote (any filter, no interlacing).</summary>
+    /// <summary>Reads a file this class wrote (no interlacing; the row filters none, left and above).</summary>
     /// <param name="scratch">Where the pixels go if it is large enough; else a new buffer, kept there.</param>
     /// <exception cref="InvalidDataException">It is not such a file, or it is damaged.</exception>
     public static Decoded Decode(byte[] bytes, ref byte[]? scratch)
@@ -195,15 +198,10 @@ internal static class PngFile
         long cost = 0;
         for (int i = 0; i < line.Length; i++)
         {
-            int a = i >= 4 ? line[i - 4] : 0;
-            int b = above.IsEmpty ? 0 : above[i];
-            int c = i >= 4 && !above.IsEmpty ? above[i - 4] : 0;
             int predicted = filter switch
             {
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                4 => Paeth(a, b, c),
+                1 => i >= 4 ? line[i - 4] : 0,
+                2 => above.IsEmpty ? 0 : above[i],
                 _ => 0,
             };
             byte v = (byte)(line[i] - predicted);
@@ -225,45 +223,35 @@ internal static class PngFile
                 row.CopyTo(line);
                 break;
             case 1:
-                row[..4].CopyTo(line);
-                for (int i = 4; i < line.Length; i++)
+                // Each pixel adds the one to its left, byte by byte: four bytes at a time, without
+                // carries between them.
+                uint left = 0;
+                for (int i = 0; i + 4 <= line.Length; i += 4)
                 {
-                    line[i] = (byte)(row[i] + line[i - 4]);
+                    uint d = BinaryPrimitives.ReadUInt32LittleEndian(row[i..]);
+                    left = ((d & 0x7F7F7F7F) + (left & 0x7F7F7F7F)) ^ ((d ^ left) & 0x80808080);
+                    BinaryPrimitives.WriteUInt32LittleEndian(line[i..], left);
                 }
                 break;
             case 2:
-                for (int i = 0; i < line.Length; i++)
+                if (above.IsEmpty)
                 {
-                    line[i] = (byte)(row[i] + (above.IsEmpty ? 0 : above[i]));
+                    row.CopyTo(line);
+                    break;
                 }
-                break;
-            case 3:
-                for (int i = 0; i < line.Length; i++)
+                int done = 0;
+                for (; done + Vector<byte>.Count <= line.Length; done += Vector<byte>.Count)
                 {
-                    int a = i >= 4 ? line[i - 4] : 0;
-                    int b = above.IsEmpty ? 0 : above[i];
-                    line[i] = (byte)(row[i] + ((a + b) >> 1));
+                    (new Vector<byte>(row[done..]) + new Vector<byte>(above[done..])).CopyTo(line[done..]);
                 }
-                break;
-            case 4:
-                for (int i = 0; i < line.Length; i++)
+                for (int i = done; i < line.Length; i++)
                 {
-                    int a = i >= 4 ? line[i - 4] : 0;
-                    int b = above.IsEmpty ? 0 : above[i];
-                    int c = i >= 4 && !above.IsEmpty ? above[i - 4] : 0;
-                    line[i] = (byte)(row[i] + Paeth(a, b, c));
+                    line[i] = (byte)(row[i] + above[i]);
                 }
                 break;
             default:
-                throw new InvalidDataException($"PNG row filter {filter} does not exist.");
+                throw new InvalidDataException($"PNG row filter {filter} is not one this game writes.");
         }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void WriteChunk(Stream to, string type, ReadOnlySpan<byte> data)
