@@ -61,7 +61,7 @@ mkdir -p "$data"
 dotnet "$root/bench/Honeyloft.Benchmarks/bin/Release/net10.0/Honeyloft.Benchmarks.dll" --write-save "$data"
 "$game" --data-dir "$data" --frames 600 >/dev/null 2>&1
 
-"$game" --data-dir "$data" >"$work/game.log" 2>&1 &
+HONEYLOFT_TEST_MEMORY_LOG=60 "$game" --data-dir "$data" --verbose >"$work/game.log" 2>&1 &
 game_pid=$!
 window="$(xdotool search --sync --name '^Honeyloft$' | head -1)"
 # The splash first.
@@ -139,3 +139,6 @@ if (( minute > 5 )); then
 else
     echo "memory-soak: too short to set against minute 5" >&2
 fi
+echo
+echo "The game's own account, once a minute:"
+grep '^Memory:' "$work/game.log" || true

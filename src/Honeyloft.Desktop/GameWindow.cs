@@ -27,6 +27,7 @@ internal sealed class GameWindow : IDisposable
     private bool _allPicturesLoaded;
     private bool _startFinished;
     private double _firstFrameAt;
+    private double _lastMemoryLine;
     private TimeSpan _loadingTime;
     private readonly SceneRenderer _renderer;
     private readonly CanvasPresenter _presenter;
@@ -167,6 +168,11 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
             LoadPictures();
+            if (WindowTestMode.MemoryLogSeconds is { } every && now - _lastMemoryLine >= every)
+            {
+                _lastMemoryLine = now;
+                _note(WindowTestMode.MemoryLine());
+            }
             if (_shown && !_startFinished && (_allPicturesLoaded || now - _firstFrameAt >= 1))
             {
                 // What the player sees comes first; what else the start does waits for it.
