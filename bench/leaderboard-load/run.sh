@@ -23,7 +23,7 @@ cleanup() {
 trap cleanup EXIT
 
 echo "Building (Release)..."
-dotnet build -c Release -v quiet -nologo src/Honeyloft.LeaderboardService >/dev/null
+dotnet build -c Release -v quiet -nologo src/Honeyloft.LeaderboardService.Host >/dev/null
 dotnet build -c Release -v quiet -nologo bench/Honeyloft.ConstantService >/dev/null
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
@@ -37,7 +37,7 @@ cat > "$work/settings.json" <<JSON
   "Logging": { "LogLevel": { "Default": "Information" } }
 }
 JSON
-HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService/bin/Release/net10.0/Honeyloft.LeaderboardService.dll \
+HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService.Host/bin/Release/net10.0/honeyloft-leaderboard.dll \
   --urls "http://127.0.0.1:$service_port" --db "$work/leaderboard.db" --settings "$work/settings.json" >"$work/service.log" 2>&1 &
 pids+=($!)
 dotnet bench/Honeyloft.ConstantService/bin/Release/net10.0/Honeyloft.ConstantService.dll --urls "http://127.0.0.1:$floor_port" >"$work/floor.log" 2>&1 &

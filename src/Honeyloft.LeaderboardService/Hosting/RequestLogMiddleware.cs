@@ -11,7 +11,8 @@ namespace Honeyloft.LeaderboardService.Hosting;
 /// the key scrubbed from path and query. The framework's own request logs are kept off (see
 /// <see cref="LoggingGuard"/>) because they carry the raw request line.
 /// </summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ServiceActivity activity, ILogger<RequestLogMiddleware> logger)
+internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ServiceActivity activity, BoardMetrics metrics,
+    ILogger<RequestLogMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -23,18 +24,20 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
         finally
         {
             int status = context.Response.StatusCode;
-            activity.CountRequest(status, status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out object? reason) ? reason as string : null);
+            string? reason = status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out object? given) ? given as string : null;
+            activity.CountRequest(status, reason);
+            if (status >= StatusCodes.Status400BadRequest)
+            {
+                metrics.Refused(status == StatusCodes.Status429TooManyRequests ? ClientRateLimits.Refusal : reason ?? status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             if (logger.IsEnabled(LogLevel.Debug))
             {
                 LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),
-                    scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress(context.Connection.RemoteIpAddress),
+                    scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress.Of(context),
                     status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         }
     }
-
-    internal static string ClientAddress(IPAddress? address) =>
-        address is null ? "unknown" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Debug, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
     private static partial void LogRequest(ILogger logger, string method, string path, string query, string client, int status, double milliseconds);

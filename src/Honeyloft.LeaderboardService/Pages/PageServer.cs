@@ -33,7 +33,7 @@ internal static partial class PageServer
         {
             return "The operator token must not be the game's key: every copy of the game carries the key.";
         }
-        return OperatorGate.RefuseProxies(options.TrustedProxies ?? []);
+        return null;
     }
 
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
@@ -41,14 +41,16 @@ internal static partial class PageServer
         TimeProvider time = options.Time;
         var sessions = new OperatorSessions(store, time, options.OperatorToken!);
         var page = new OperatorPage(store, sessions);
-        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
-        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
-
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
+        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OperatorActions).FullName!));
+        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
-        app.UseForwardingForOperator(options.TrustedProxies ?? []);
-        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
+        app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store).HandleAsync));
+        var api = new BoardApi(store);
+        app.MapGet(BoardApi.BoardPath, Guarded(api.HandleBoardAsync));
+        app.MapGet(BoardApi.PlayersPath, Guarded(api.HandlePlayersAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
@@ -73,8 +75,15 @@ internal static partial class PageServer
         {
             LogDatabaseFailed(logger, e, context.Request.Path.Value ?? "");
             context.Response.Clear();
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard",
-                "The board's database is not answering just now; nothing was changed. Try again in a moment.").ConfigureAwait(false);
+            const string Unavailable = "The board's database is not answering just now; nothing was changed. Try again in a moment.";
+            if (context.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal))
+            {
+                await BoardApi.RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Unavailable).ConfigureAwait(false);
+            }
+            else
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard", Unavailable).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using Honeyloft.LeaderboardService;
 
 namespace Honeyloft.LeaderboardService.Storage;
 
@@ -10,6 +11,7 @@ internal enum RegistrationOutcome
     AlreadyNamed,
     UnknownPlayer,
     NameTaken,
+    Blocked,
 }
 
 internal enum NameChangeOutcome
@@ -17,6 +19,9 @@ internal enum NameChangeOutcome
     Changed,
     NameTaken,
     UnknownPlayer,
+    Blocked,
+    /// <summary>The operator set this player's name, and it holds until the operator lifts it.</summary>
+    SetByBoard,
 }
 
 internal readonly record struct BoardEntry(string Name, int Level);
@@ -82,6 +87,9 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
 
     public SqlDatabase Database => database;
 
+    /// <summary>What /health reports: every write's outcome lands here.</summary>
+    public BoardHealth Health { get; } = new();
+
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
@@ -97,6 +105,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+            await LinkOlderAuditLinesAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
         await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
@@ -138,7 +147,22 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// a <paramref name="generatedName"/>, also gives the player that name if they have none yet
     /// (when the registration was lost on the way) and it is free.
     /// </summary>
-    public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
+    public async Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await PostScoreOnceAsync(id, level, cakes, coins, generatedName, cancellationToken).ConfigureAwait(false);
+        }
+        catch (DbException e) when (generatedName is not null && database.IsUniqueViolation(e))
+        {
+            // Someone claimed the name between this statement's look and its write (PostgreSQL
+            // checks the index only at the write): the name is taken, as if it had been all along,
+            // so the post counts and the player stays unnamed.
+            return await PostScoreOnceAsync(id, level, cakes, coins, null, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private Task<bool> PostScoreOnceAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) => generatedName is null
             ? await database.ExecuteAsync(transaction,
                 """
@@ -158,16 +182,33 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1,
             cancellationToken);
 
+    /// <summary>
+    /// The player's own rename. The block and the operator's hold on the name are checked in the
+    /// same statement as the write, so either holds from the moment it commits.
+    /// </summary>
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {
         try
         {
             return await WriteAsync(async (transaction, ct) =>
-                await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id", ct,
-                    ("@name", name), ("@id", id)).ConfigureAwait(false) == 1
-                    ? NameChangeOutcome.Changed
-                    : NameChangeOutcome.UnknownPlayer,
-                cancellationToken).ConfigureAwait(false);
+            {
+                if (await database.ExecuteAsync(transaction,
+                    """
+                    UPDATE leaderboard_players SET name = @name
+                    WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+                        AND NOT EXISTS (SELECT 1 FROM leaderboard_name_locks WHERE id = @id)
+                    """, ct,
+                    ("@name", name), ("@id", id)).ConfigureAwait(false) == 1)
+                {
+                    return NameChangeOutcome.Changed;
+                }
+                return await WhyNotAsync(transaction, id, ct).ConfigureAwait(false) switch
+                {
+                    WriteRefusal.Blocked => NameChangeOutcome.Blocked,
+                    WriteRefusal.NameLocked => NameChangeOutcome.SetByBoard,
+                    _ => NameChangeOutcome.UnknownPlayer,
+                };
+            }, cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -226,7 +267,15 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     {
         try
         {
-            return await database.WriteAsync(unit, cancellationToken).ConfigureAwait(false);
+            T result = await database.WriteAsync(unit, cancellationToken).ConfigureAwait(false);
+            Health.Report(BoardHealth.Writes, null);
+            return result;
+        }
+        catch (DbException e) when (!database.IsUniqueViolation(e))
+        {
+            // A read may still be answered while nothing can be written: /health must not say OK then.
+            Health.Report(BoardHealth.Writes, FirstLine(e.Message));
+            throw;
         }
         finally
         {
@@ -236,16 +285,71 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
 
     private async Task<RegistrationOutcome> RegisterAsync(DbTransaction transaction, int id, string name, CancellationToken cancellationToken)
     {
-        if (await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL", cancellationToken,
+        if (await database.ExecuteAsync(transaction,
+            """
+            UPDATE leaderboard_players SET name = @name
+            WHERE id = @id AND name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+            """, cancellationToken,
             ("@name", name), ("@id", id)).ConfigureAwait(false) == 1)
         {
             return RegistrationOutcome.Registered;
         }
-        object? found = await database.ScalarAsync(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", cancellationToken,
-            ("@id", id)).ConfigureAwait(false);
-        return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0
-            ? RegistrationOutcome.AlreadyNamed
-            : RegistrationOutcome.UnknownPlayer;
+        return await WhyNotAsync(transaction, id, cancellationToken).ConfigureAwait(false) switch
+        {
+            WriteRefusal.Blocked => RegistrationOutcome.Blocked,
+            WriteRefusal.Missing => RegistrationOutcome.UnknownPlayer,
+            _ => RegistrationOutcome.AlreadyNamed,
+        };
+    }
+
+    private enum WriteRefusal
+    {
+        Missing,
+        Blocked,
+        NameLocked,
+        Open,
+    }
+
+    /// <summary>Why a player's write touched no row, read in the same transaction.</summary>
+    private async Task<WriteRefusal> WhyNotAsync(DbTransaction transaction, int id, CancellationToken cancellationToken)
+    {
+        object? found = await database.ScalarAsync(transaction,
+            """
+            SELECT CASE WHEN EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id) THEN 1
+                WHEN NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE id = @id) THEN 0
+                WHEN EXISTS (SELECT 1 FROM leaderboard_name_locks WHERE id = @id) THEN 2
+                ELSE 3 END
+            """, cancellationToken, ("@id", id)).ConfigureAwait(false);
+        return Convert.ToInt32(found, CultureInfo.InvariantCulture) switch
+        {
+            1 => WriteRefusal.Blocked,
+            0 => WriteRefusal.Missing,
+            2 => WriteRefusal.NameLocked,
+            _ => WriteRefusal.Open,
+        };
+    }
+
+    private static string FirstLine(string message)
+    {
+        int lineBreak = message.AsSpan().IndexOfAny('\r', '\n');
+        return (lineBreak < 0 ? message : message[..lineBreak]).Trim();
+    }
+
+    /// <summary>
+    /// Writes nothing that matters, through the same writer as every post: whether the board can
+    /// write now. A failure lands in <see cref="Health"/> like any other write's.
+    /// </summary>
+    public Task ProbeWriteAsync(CancellationToken cancellationToken) =>
+        WriteAsync(async (transaction, ct) =>
+            await database.ExecuteAsync(transaction, "UPDATE leaderboard_counter SET last_id = last_id WHERE singleton = 1", ct).ConfigureAwait(false),
+            cancellationToken);
+
+    /// <summary>The highest identifier issued so far: how many players have joined.</summary>
+    public async Task<long> IssuedIdsAsync(CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection, "SELECT last_id FROM leaderboard_counter WHERE singleton = 1");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) ?? 0L, CultureInfo.InvariantCulture);
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)

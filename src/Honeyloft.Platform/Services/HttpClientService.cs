@@ -1,4 +1,4 @@
-using System.Net.Sockets;
+using System.Text;
 
 namespace Honeyloft.Platform.Services;
 
@@ -25,7 +25,6 @@ public sealed class HttpClientService : IHttp, IDisposable
 
     private const string MalformedAddress = "Malformed address";
     private const string CannotConnect = "Cannot connect to destination host";
-    private static readonly HttpRequestOptionsKey<bool> Connected = new("Honeyloft.Connected");
     private const string AnswerTooLong = "Answer too long";
 
     private readonly HttpClient _client;
@@ -46,13 +45,8 @@ public sealed class HttpClientService : IHttp, IDisposable
         _ready = ready ?? Task.CompletedTask;
         _timeout = timeout;
         _time = time ?? TimeProvider.System;
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            MaxResponseHeadersLength = MaxAnswerBytes / 1024,
-            ConnectCallback = ConnectOnceAsync,
-        };
+        SocketsHttpHandler handler = SendOnce.NewHandler();
+        handler.MaxResponseHeadersLength = MaxAnswerBytes / 1024;
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -151,10 +145,15 @@ public sealed class HttpClientService : IHttp, IDisposable
         int status = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            // The refusal is read to its end (within the bound) so that the connection closes cleanly.
+            // The refusal is read to its end (within the bound) so that the connection closes cleanly,
+            // and kept: a service says in it which of its refusals this is.
+            string refusal = string.Empty;
             try
             {
-                _ = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
+                if (await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false) is { } bytes)
+                {
+                    refusal = Encoding.UTF8.GetString(bytes);
+                }
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {
@@ -162,7 +161,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             }
             return status is >= 300 and < 400
                 ? ($"Redirects are not followed (HTTP {status})", string.Empty, status)
-                : ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty, status);
+                : ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", refusal, status);
         }
         byte[]? body = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
         if (body is null)
@@ -180,32 +179,6 @@ public sealed class HttpClientService : IHttp, IDisposable
         {
             // The body arrived but cannot be turned into text, e.g. a character set nobody knows.
             return ("Unreadable response", string.Empty, status);
-        }
-    }
-
-    /// <summary>
-    /// Opens the connection for a request, unless that request has had one already: the handler sends a
-    /// request again on a new connection when the old one closed before any answer, and that second
-    /// connection is where it is stopped.
-    /// </summary>
-    private static async ValueTask<Stream> ConnectOnceAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
-    {
-        HttpRequestOptions options = context.InitialRequestMessage.Options;
-        if (options.TryGetValue(Connected, out bool connected) && connected)
-        {
-            throw new ResendRefusedException();
-        }
-        options.Set(Connected, true);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
         }
     }
 
@@ -235,7 +208,7 @@ public sealed class HttpClientService : IHttp, IDisposable
     private static string Describe(Exception e) => e switch
     {
         OperationCanceledException or ObjectDisposedException => "Request cancelled",
-        HttpRequestException { InnerException: ResendRefusedException } => "Connection closed without an answer",
+        HttpRequestException h when SendOnce.WasRefused(h) => "Connection closed without an answer",
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => CannotConnect,
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Secure connection failed",
@@ -247,13 +220,5 @@ public sealed class HttpClientService : IHttp, IDisposable
     {
         _client.Dispose();
         _answered.Dispose();
-    }
-
-    private sealed class ResendRefusedException : Exception
-    {
-        public ResendRefusedException()
-            : base("The request was sent once already.")
-        {
-        }
     }
 }

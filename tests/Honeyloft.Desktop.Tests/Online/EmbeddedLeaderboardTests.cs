@@ -15,6 +15,28 @@ namespace Honeyloft.Desktop.Tests.Online;
 public class EmbeddedLeaderboardTests
 {
     [Fact]
+    public async Task The_games_own_board_holds_its_database_against_a_second_service_and_carries_no_metrics()
+    {
+        string dir = TempFolder();
+        using (var game = new InProcessGame(DefaultSettings(), dir, new MemoryLog()))
+        {
+            game.WaitForIdentity();
+            var second = new LeaderboardServerOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                SqlitePath = Path.Combine(dir, BoardFolder.DatabaseFile),
+                Key = "ANOTHERKEY12",
+                ConfigureLogging = _ => { },
+            };
+
+            var refusal = await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(second));
+            Assert.Contains("already open in another leaderboard service", refusal.Message, StringComparison.Ordinal);
+        }
+        // The standalone program's metrics library stays with it.
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "Prometheus*.dll"));
+    }
+
+    [Fact]
     public void A_new_player_with_the_default_settings_finds_their_own_name_on_their_own_board()
     {
         string dir = TempFolder();
@@ -104,25 +126,71 @@ public class EmbeddedLeaderboardTests
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public async Task A_second_window_on_the_same_data_folder_uses_the_board_the_first_one_runs()
+    /// <summary>
+    /// A kept port the board cannot bind (here one that a program has bound without listening; a port
+    /// below 1024 refuses an ordinary user alike) moves the board to a new port with one log line, and
+    /// the player still gets an ID. A port the player set stays as set, and its failure is logged once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_port_the_board_cannot_bind_moves_when_it_was_kept_and_stays_when_it_was_set(bool kept)
     {
         string dir = TempFolder();
-        const string key = "SAMEKEY00000";
-        WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), key);
-        // The board of the first window, on the folder's database and kept port.
-        await using LeaderboardHost running = await OpenBoard(dir, key);
-        string portFile = new Uri(running.BaseAddress).Port + "\n";
-        File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), portFile);
+        using var holder = new BoundPort();
+        int held = holder.Port;
+        DesktopSettings settings = DefaultSettings();
+        if (kept)
+        {
+            WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), "MINEKEY00000");
+            File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), held + "\n");
+        }
+        else
+        {
+            settings.Game.LeaderboardUrl = "http://127.0.0.1:" + held;
+        }
 
         var log = new MemoryLog();
-        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        using (var game = new InProcessGame(settings, dir, log))
         {
-            string name = game.WaitForIdentity();
-            Assert.Equal(name + " 1", await Download(running.BaseAddress));
+            if (kept)
+            {
+                game.WaitForIdentity();
+            }
+            else
+            {
+                game.WaitUntil(() => log.Lines.Count > 0, "the failure is logged");
+                game.Step(120);
+            }
         }
-        Assert.Equal(portFile, File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
-        Assert.Empty(log.Lines);
+
+        if (kept)
+        {
+            string line = Assert.Single(log.Lines);
+            Assert.StartsWith("The leaderboard's kept port " + held + " cannot be used (", line, StringComparison.Ordinal);
+            string port = File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim();
+            Assert.NotEqual(held.ToString(System.Globalization.CultureInfo.InvariantCulture), port);
+            Assert.EndsWith("the board moves to port " + port + ".", line, StringComparison.Ordinal);
+        }
+        else
+        {
+            // The game's own failed requests are logged as without a network; the board's failure once.
+            Assert.Single(log.Lines, l => l.StartsWith("The built-in leaderboard could not start", StringComparison.Ordinal));
+            Assert.Equal("http://127.0.0.1:" + held, settings.Game.LeaderboardUrl);
+        }
+    }
+
+    /// <summary>A listener that takes the connection and drops it hears the probe once, not again on new connections.</summary>
+    [Fact]
+    public async Task A_listener_that_drops_the_connection_gets_the_presence_probe_once()
+    {
+        using var dropper = new RecordingService(RecordingService.DropsConnection, string.Empty);
+
+        Assert.Equal(BoardProbe.Presence.Listener, await BoardProbe.PresenceAsync(new Uri(dropper.BaseUrl)));
+
+        // The handler's resends follow within milliseconds of the drop.
+        await Task.Delay(300);
+        Assert.Equal(["/health"], dropper.Targets);
     }
 
     public static TheoryData<string, string> UnusableKeyFiles => new()
@@ -260,6 +328,52 @@ public class EmbeddedLeaderboardTests
             game.WaitForLabel("ScoreText", Leaderboards.KeyRefusedText);
         }
         Assert.Contains("The leaderboard does not accept this game's key: check HONEYLOFT_LEADERBOARD_KEY, which must hold the key of the board the game posts to.", log.Lines);
+    }
+
+    [Fact]
+    public async Task A_blocked_player_is_told_nothing_about_the_key_and_still_sees_the_board()
+    {
+        string boardDir = TempFolder();
+        await using LeaderboardHost board = await OpenBoard(boardDir, "BOARDKEY0000");
+        string rival = await JoinAsync(board.BaseAddress, "BOARDKEY0000", day: 5);
+        var settings = new DesktopSettings { Game = new GameSettings { LeaderboardUrl = board.BaseAddress, LeaderboardKey = "BOARDKEY0000" } };
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(settings, TempFolder(), log, scene: "Main Menu"))
+        {
+            game.WaitForIdentity();
+            // The operator blocks this player; their next post is refused for that, not for the key.
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(boardDir, "leaderboard.db") + ";Pooling=false"))
+            {
+                await connection.OpenAsync();
+                await using var block = connection.CreateCommand();
+                block.CommandText = "INSERT INTO leaderboard_blocked (id, blocked_at) VALUES ($id, '2026-01-01T00:00:00.0000000Z')";
+                block.Parameters.AddWithValue("$id", (int)SaveFiles.sf.ID);
+                await block.ExecuteNonQueryAsync();
+            }
+            game.Engine.Find("GameManager")!.Require<Leaderboards>().UpdateLB();
+            game.WaitUntil(() => log.Lines.Contains("The leaderboard refused this post: PLAYER BLOCKED"), "the blocked post is logged");
+
+            game.OpenLeaderboard();
+            game.WaitForLabel("Score0", rival);
+
+            Assert.Equal(string.Empty, game.Label("ScoreText"));
+            Assert.Equal("5", game.Label("Score1"));
+            Assert.False(game.Engine.Find("GameManager")!.Require<Leaderboards>().KeyRefused);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Contains("does not accept this game's key", StringComparison.Ordinal));
+    }
+
+    /// <summary>Another game's player, joined over the protocol, with a standing of their own.</summary>
+    private static async Task<string> JoinAsync(string baseAddress, string key, int day)
+    {
+        using var client = new HttpClient();
+        string id = await client.GetStringAsync(new Uri(baseAddress + "/getleaderboarddata.php?id=honeyloft&firstpost=true"));
+        string name = "PLAYER" + id;
+        (await client.GetAsync(new Uri($"{baseAddress}/postleaderboarddata.php?id=honeyloft&hash={key}&playerid={id}&name={name}"))).EnsureSuccessStatusCode();
+        (await client.GetAsync(new Uri($"{baseAddress}/postleaderboarddata.php?id=honeyloft&name={name}&level={day}&targetshit=0&currency=0&hash={key}&playerid={id}")))
+            .EnsureSuccessStatusCode();
+        return name;
     }
 
     [Theory]
