@@ -65,7 +65,7 @@ reference_aot=""
 if [[ -n "$package" ]]; then
     [[ -x "$package" ]] || { echo "window-side-by-side: $package is not an executable" >&2; exit 1; }
     dotnet publish "$root/bench/Honeyloft.WindowReference/Honeyloft.WindowReference.csproj" -c Release -r linux-x64 \
-        -p:PublishAot=true -o "$work/reference-aot" --nologo -v quiet -clp:ErrorsOnly >/dev/null
+        -p:PublishAot=true -p:RestorePackagesWithLockFile=false -o "$work/reference-aot" --nologo -v quiet -clp:ErrorsOnly >/dev/null
     reference_aot="$work/reference-aot/honeyloft-window-reference"
 fi
 
