@@ -163,7 +163,10 @@ install -m644 "$work/linux-x64/honeyloft.settings.json" "$deb/etc/honeyloft/hone
 ln -s /etc/honeyloft/honeyloft.settings.json "$deb/$lib/honeyloft.settings.json"
 ln -s ../lib/honeyloft/honeyloft "$deb/usr/games/honeyloft"
 printf '/etc/honeyloft/honeyloft.settings.json\n' > "$deb/DEBIAN/conffiles"
-bake_pictures "$deb/$lib"
+# The pictures are the same on every architecture, so they live in /usr/share; the folder beside the
+# program links there.
+bake_pictures "$deb/usr/share/honeyloft"
+ln -s ../../share/honeyloft/pictures "$deb/$lib/pictures"
 desktop_files "$deb/usr/share"
 sed -i -e 's|^Exec=.*|Exec=/usr/games/honeyloft|' -e 's|^TryExec=.*|TryExec=/usr/games/honeyloft|' \
     "$deb/usr/share/applications/org.honeyloft.Honeyloft.desktop"

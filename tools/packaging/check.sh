@@ -243,6 +243,9 @@ if [[ -n "$deb" ]]; then
     check ".deb is version $version with a Debian revision, by the Honeyloft developers" bash -c \
         "[[ '$(field Version)' =~ ^${version//./\\.}-[0-9]+$ && '$(field Maintainer)' == 'Honeyloft developers <maintainers@honeyloft.org>' \
            && '$(field Homepage)' == 'https://honeyloft.org/' ]]"
+    check ".deb keeps the pictures in /usr/share/honeyloft, linked from beside the program" bash -c \
+        "[[ \"\$(readlink -f '$work/deb/usr/lib/honeyloft/pictures')\" == '$work/deb/usr/share/honeyloft/pictures' ]] \
+         && ls '$work/deb/usr/share/honeyloft/pictures'/*.png >/dev/null"
     check ".deb's /usr/games/honeyloft starts the program beside its libraries" \
         test "$(readlink -f "$work/deb/usr/games/honeyloft")" = "$(readlink -f "$work/deb/usr/lib/honeyloft/honeyloft")"
     check ".deb's settings are the conffile /etc/honeyloft/honeyloft.settings.json, linked from beside the program" bash -c \
