@@ -104,6 +104,15 @@ write_zip() {
     (cd "$dir" && find "$@" | LC_ALL=C sort | zip -qXy -@ "$archive")
 }
 
+# The game's pictures, drawn once by its art code (tools/Honeyloft.Pictures) and put into a package's
+# folder DIR/pictures, where the program looks beside itself (a macOS bundle: Contents/Resources). The
+# same commit draws the same bytes.
+bake_pictures() {
+    [[ -d "$work/pictures" ]] || dotnet run --project "$root/tools/Honeyloft.Pictures/Honeyloft.Pictures.csproj" -c Release -p:RestoreLockedMode=true -- "$work/pictures" >/dev/null
+    install -d "$1/pictures"
+    install -m644 "$work/pictures"/*.png "$1/pictures/"
+}
+
 echo "icons"
 dotnet run --project "$root/tools/Honeyloft.Icons/Honeyloft.Icons.csproj" -c Release -p:RestoreLockedMode=true -- "$work/icons" >/dev/null
 icon_sizes=(16 24 32 48 64 128 256 512)
@@ -128,6 +137,7 @@ mkdir -p "$stage"
 notices linux-x64 "$work/linux-x64" honeyloft "for Linux (x86-64)" "$stage"
 install -m755 "$work/linux-x64/honeyloft" "$stage/honeyloft"
 install -m644 "$work/linux-x64"/*.so "$work/linux-x64/honeyloft.settings.json" "$stage/"
+bake_pictures "$stage"
 fill "$here/README-linux.txt" > "$stage/README"
 install -m755 "$here/install.sh" "$stage/install.sh"
 desktop_files "$stage/share"
@@ -153,6 +163,7 @@ install -m644 "$work/linux-x64/honeyloft.settings.json" "$deb/etc/honeyloft/hone
 ln -s /etc/honeyloft/honeyloft.settings.json "$deb/$lib/honeyloft.settings.json"
 ln -s ../lib/honeyloft/honeyloft "$deb/usr/games/honeyloft"
 printf '/etc/honeyloft/honeyloft.settings.json\n' > "$deb/DEBIAN/conffiles"
+bake_pictures "$deb/$lib"
 desktop_files "$deb/usr/share"
 sed -i -e 's|^Exec=.*|Exec=/usr/games/honeyloft|' -e 's|^TryExec=.*|TryExec=/usr/games/honeyloft|' \
     "$deb/usr/share/applications/org.honeyloft.Honeyloft.desktop"
@@ -228,6 +239,7 @@ cp "$work/win-x64/honeyloft.exe" "$work/win-x64/raylib.dll" "$work/win-x64/e_sql
 # Of the publish folder, only what the zip holds (not the IIS module ASP.NET Core leaves there).
 notices win-x64 "$stage" honeyloft.exe "for Windows (x64)" "$work/win-notices"
 for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
+bake_pictures "$stage"
 fill "$here/README-windows.txt" | sed -e 's/$/\r/' > "$stage/README.txt"
 write_zip "$out/$name-win-x64.zip" "$work/win" "$name"
 echo "  $out/$name-win-x64.zip"
@@ -246,6 +258,7 @@ for arch in arm64 x64; do
     install -m755 "$work/$rid/honeyloft" "$app/MacOS/honeyloft"
     install -m644 "$work/$rid"/*.dylib "$app/MacOS/"
     install -m644 "$work/$rid/honeyloft.settings.json" "$work/icons/honeyloft.icns" "$app/Resources/"
+    bake_pictures "$app/Resources"
     fill "$here/Info.plist" | sed -e "s/@MINIMUM_MACOS@/$macos_minimum/" > "$app/Info.plist"
     printf 'APPL????' > "$app/PkgInfo"
     if [[ "$arch" == arm64 ]]; then

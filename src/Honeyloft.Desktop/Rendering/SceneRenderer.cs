@@ -19,7 +19,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color Backdrop = new(255, 246, 226, 255);
 
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<GameObject> _objects = new();
     private readonly Dictionary<GameObject, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
@@ -30,8 +30,10 @@ internal sealed class SceneRenderer : IDisposable
     private double _realTime;
     private int _stamp;
 
-    public SceneRenderer(string? fontPath, Action<string> log)
+    /// <param name="pictures">Where the pictures come from; by default they are drawn at every start and kept nowhere.</param>
+    public SceneRenderer(string? fontPath, Action<string> log, TextureCache? pictures = null)
     {
+        _textures = pictures ?? new TextureCache();
         _text = new TextRenderer(fontPath, log);
         Canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(Canvas.Texture, TextureFilter.Bilinear);
@@ -55,8 +57,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The rectangles drawn again by the last frame.</summary>
     public IReadOnlyList<PixelRect> LastDrawnRects => _lastRects;
 
-    /// <summary>Has every picture drawn on background threads, so that no screen waits for its pictures.</summary>
-    public void DrawPicturesInBackground() => _textures.DrawAllInBackground();
+    /// <summary>Starts putting every picture on the GPU (drawing in the background those without a file), so that no screen waits for its pictures.</summary>
+    public void StartLoadingPictures() => _textures.StartLoading();
 
     /// <summary>Waits for the background pictures (a test of the first frame compares with a settled one).</summary>
     public void WaitForPictures() => _textures.WaitUntilAllDrawn();
