@@ -78,6 +78,7 @@ public sealed class KeyWindowTests
         start.Environment["DISPLAY"] = _display.Display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["HONEYLOFT_LEADERBOARD_URL"] = "http://127.0.0.1:9";
+        start.Environment["XDG_CACHE_HOME"] = WindowRun.Cache;
         Process p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
