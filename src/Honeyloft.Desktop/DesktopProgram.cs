@@ -107,6 +107,7 @@ public static class DesktopProgram
             using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, window.CanvasRenderer);
             window.Overlay = r =>
             {
+                overlay.ShowFocus = Game.Keys.KeyPlay.RingShown;
                 overlay.HandleInput(r);
                 overlay.Draw(r);
             };

@@ -66,6 +66,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _note = note ?? (_ => { });
         _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
+        _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
         _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -109,8 +110,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Esc while the game is covered: closes the cover if it may be closed.</summary>
     public Action? EscapeCovered
     {
-        get => _input.EscapeHeld;
-        set => _input.EscapeHeld = value;
+        get => _input.CloseCovered;
+        set => _input.CloseCovered = value;
     }
 
     /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
@@ -142,14 +143,15 @@ internal sealed class GameWindow : IDisposable
 
             // Input: the window's own keys and state first, then what the game gets.
             ReadInput();
-            HandleWindowKeys();
+            HandleWindowKeys(now);
             if (_host.Frames > 0)
             {
-                FollowWindowState();
+                FollowWindowState(now);
             }
 
-            // Update: adverts, then the game's frames unless an advert covers it or the player is away.
-            _host.Held = Away;
+            // Update: adverts, then the game's frames unless an advert covers it or the player is away
+            // (the frame in which the player leaves still runs, to open the pause panel).
+            _host.Held = Away && !_input.Leaving;
             _host.RunFrame((float)real, _input);
             AfterFrame?.Invoke();
 
@@ -339,10 +341,23 @@ internal sealed class GameWindow : IDisposable
         {
             _input.Keys.Add((KeyboardKey)k);
         }
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        foreach (KeyboardKey repeating in RepeatingKeys)
         {
-            _input.Keys.Add(KeyboardKey.Backspace);
+            if (Raylib.IsKeyPressedRepeat(repeating))
+            {
+                _input.Keys.Add(repeating);
+            }
         }
+        _input.Held.Clear();
+        foreach (KeyboardKey steering in KeyboardFeed.SteeringKeys)
+        {
+            if (Raylib.IsKeyDown(steering))
+            {
+                _input.Held.Add(steering);
+            }
+        }
+        _input.ShiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _input.Pad = ReadPad();
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
@@ -354,21 +369,60 @@ internal sealed class GameWindow : IDisposable
         _input.Canvas = CanvasRect();
     }
 
-    private void HandleWindowKeys()
+    /// <summary>The first gamepad through raylib's gamepad API: its D-pad, A, B, Start and left stick.</summary>
+    private static PadState ReadPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return PadState.None;
+        }
+        PadButtons held = PadButtons.None;
+        foreach ((GamepadButton button, PadButtons meaning) in PadMap)
+        {
+            if (Raylib.IsGamepadButtonDown(0, button))
+            {
+                held |= meaning;
+            }
+        }
+        return new PadState(held, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+    }
+
+    private static readonly (GamepadButton, PadButtons)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, PadButtons.Up),
+        (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left),
+        (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.RightFaceDown, PadButtons.Accept),
+        (GamepadButton.RightFaceRight, PadButtons.Back),
+        (GamepadButton.MiddleRight, PadButtons.Start),
+    ];
+
+    /// <summary>Keys that repeat while held: a name's Backspace and caret, the focus and the highlight.</summary>
+    private static readonly KeyboardKey[] RepeatingKeys =
+        [KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private void HandleWindowKeys(double now)
     {
         if (_input.Keys.Contains(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _lifecycle.FullScreenSwitched(now);
             _mustPresent = true;
         }
     }
 
-    private void FollowWindowState()
+    private void FollowWindowState(double now)
     {
         Minimised = Raylib.IsWindowMinimized();
-        if (_lifecycle.Follow(_engine, Raylib.IsWindowFocused(), Minimised))
+        if (_lifecycle.Follow(_engine, Raylib.IsWindowFocused(), Minimised, now))
         {
             _mustPresent = true;
+        }
+        if (_lifecycle.PauseOwed)
+        {
+            _lifecycle.PauseOwed = false;
+            _input.NoteLeft(_engine);
         }
     }
 

@@ -270,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The entry field's box, in canvas units at scale 1.</summary>
-    public static readonly Vector2 FieldSize = new(420, 70);
+    public static readonly Vector2 FieldSize = TextInput.BoxSize;
 
     private const float FieldPadding = 18f;
     private const float CaretWidth = 3f;
@@ -300,6 +300,30 @@ internal sealed class SceneRenderer : IDisposable
             float caretHeight = rect.Height * 0.5f;
             Raylib.DrawRectangleRec(new Rectangle(x, centreY - caretHeight / 2f, CaretWidth, caretHeight), new Color(84, 52, 34, 255));
         }
+    }
+
+    /// <summary>
+    /// The caret position a click puts in an entry field, <paramref name="fromLeft"/> canvas units from
+    /// the box's left edge: before the character whose middle lies right of the click, as text boxes do.
+    /// </summary>
+    public int CaretAt(TextInput field, float fromLeft)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (field.Text.Length == 0)
+        {
+            return 0;
+        }
+        float textSize = FittedSize(field.Text, FieldSize.Y * 0.5f, FieldSize.X - 2 * FieldPadding - CaretWidth - 2);
+        float x = fromLeft - FieldPadding;
+        for (int i = 0; i < field.Text.Length; i++)
+        {
+            float middle = (_text.Measure(field.Text[..i], textSize) + _text.Measure(field.Text[..(i + 1)], textSize)) / 2;
+            if (x < middle)
+            {
+                return i;
+            }
+        }
+        return field.Text.Length;
     }
 
     /// <summary>The largest size up to <paramref name="wanted"/> at which the text is no wider than <paramref name="width"/>.</summary>
