@@ -27,6 +27,8 @@ public sealed class LeaderboardHost : IAsyncDisposable
     /// </summary>
     public IReadOnlyList<string> Addresses { get; }
 
+    internal SqlDatabase Database => _database;
+
     /// <summary>The first of <see cref="Addresses"/>.</summary>
     public string BaseAddress => Addresses.Count > 0 ? Addresses[0] : throw new InvalidOperationException("The service listens on no address.");
 

@@ -149,9 +149,15 @@ public static class LeaderboardServer
         builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
         WebApplication app = builder.Build();
+        ServiceActivity activity = app.Services.GetRequiredService<ServiceActivity>();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
-            new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
-            app.Services.GetRequiredService<ServiceActivity>(), options.Time);
+            new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins), activity, options.Time);
+        // The same words as each refused write, so the failure makes one log line however many follow.
+        store.Database.WriterFailed = failure => LeaderboardProtocol.DatabaseFailed(activity, failure);
+        if (store.Database.WriterFailure is { } early)
+        {
+            LeaderboardProtocol.DatabaseFailed(activity, early);
+        }
 
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();

@@ -215,6 +215,11 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
 
     public async Task PingAsync(CancellationToken cancellationToken)
     {
+        // A board that can no longer write is not healthy, however well it still reads.
+        if (database.WriterFailure is { } failure)
+        {
+            throw failure;
+        }
         database.CheckSameDatabase();
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = Command(connection, "SELECT COUNT(*) FROM leaderboard_counter");

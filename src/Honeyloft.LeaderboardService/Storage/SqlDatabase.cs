@@ -41,6 +41,17 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs the unit and completes once its transaction has committed; throws what the unit or the commit threw.</summary>
     public abstract Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Why the writer stopped on its own, refusing every write since; null while it writes. The
+    /// service's health reports it, since the board then only reads until it restarts.
+    /// </summary>
+    public virtual DatabaseGoneException? WriterFailure => null;
+
+    /// <summary>Hears once that the writer has stopped on its own (see <see cref="WriterFailure"/>).</summary>
+    public Action<DatabaseGoneException>? WriterFailed { get; set; }
+
+    protected void ReportWriterFailed(DatabaseGoneException failure) => WriterFailed?.Invoke(failure);
+
     /// <summary>Throws a <see cref="DbException"/> when the database the service opened is no longer the one at its address.</summary>
     public virtual void CheckSameDatabase()
     {
@@ -130,4 +141,15 @@ internal abstract class SqlDatabase : IAsyncDisposable
 }
 
 /// <summary>A failure of the service's own checks on its database, reported like the database's own failures.</summary>
-internal sealed class DatabaseGoneException(string message) : DbException(message);
+internal sealed class DatabaseGoneException : DbException
+{
+    public DatabaseGoneException(string message)
+        : base(message)
+    {
+    }
+
+    public DatabaseGoneException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -86,7 +86,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
         _writerConnection = connection;
         _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
-        _writer = new SqliteWriter(connection, CheckSameDatabase, _checkpointer.Committed);
+        _writer = new SqliteWriter(connection, CheckSameDatabase, _checkpointer.Committed, ReportWriterFailed);
     }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -107,6 +107,8 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
     }
+
+    public override DatabaseGoneException? WriterFailure => _writer?.Failure;
 
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
         (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
