@@ -81,7 +81,7 @@ public static class LeaderboardServer
         {
             throw new ArgumentException("The board name must not be empty.");
         }
-        if (options.IdRequestsPerWindow < 0 || options.PostsPerWindow < 0 || options.RateLimitWindow <= TimeSpan.Zero)
+        if (options.IdRequestsPerWindow < 0 || options.PostsPerWindow < 0 || options.PageViewsPerWindow < 0 || options.RateLimitWindow <= TimeSpan.Zero)
         {
             throw new ArgumentException("Rate limits must be 0 (off) or more, and the window longer than zero.");
         }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Honeyloft.LeaderboardService.Admin;
+using Honeyloft.LeaderboardService.Hosting;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -48,7 +49,7 @@ internal static partial class PageServer
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
         app.UseForwardingForOperator(options.TrustedProxies ?? []);
-        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store).HandleAsync));
+        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store, app.Services.GetRequiredService<RateCounter>(), options.PageViewsPerWindow).HandleAsync));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));

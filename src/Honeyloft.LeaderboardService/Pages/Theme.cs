@@ -72,6 +72,7 @@ internal static class Theme
         main.wide td.name { min-width: 12em; }
         td.day, th.day { width: 5em; text-align: right; font-weight: bold; }
         td.num, th.num { text-align: right; }
+        td.cakes, th.cakes, td.coins, th.coins { text-align: right; font-variant-numeric: tabular-nums; }
         td.quiet { color: var(--ink-soft); font-size: 14px; }
         form.inline { display: inline-flex; gap: 6px; align-items: center; margin: 2px 4px 2px 0; }
         form.search { display: flex; flex-wrap: wrap; gap: 8px; align-items: center; margin-bottom: 14px; }
@@ -94,6 +95,8 @@ internal static class Theme
         details summary { cursor: pointer; color: var(--alert); font-weight: bold; font-size: 14px; }
         nav.pager { display: flex; justify-content: space-between; align-items: center; margin-top: 14px; }
         nav.pager span { color: var(--ink-soft); }
+        nav.pager { gap: 6px; flex-wrap: wrap; }
+        form.jump { display: flex; justify-content: center; gap: 8px; align-items: center; margin-top: 10px; }
         p.summary { margin: 0 0 8px; color: var(--ink-soft); }
         p.note { padding: 10px 14px; border-radius: 12px; background: #E9F5DC; border: 2px solid #6FA64A; font-weight: bold; }
         p.note.error { background: #FBE1E4; border-color: var(--alert); color: var(--alert); }

@@ -52,7 +52,8 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             name TEXT NULL,
             level INTEGER NOT NULL,
             cakes INTEGER NOT NULL,
-            coins INTEGER NOT NULL
+            coins INTEGER NOT NULL,
+            ranked INTEGER NOT NULL DEFAULT 0
         )
         """,
         "CREATE UNIQUE INDEX IF NOT EXISTS leaderboard_players_name ON leaderboard_players (UPPER(name))",
@@ -97,6 +98,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+            await MigrateRankingAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
         await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
@@ -124,7 +126,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     {
         try
         {
-            return await WriteAsync((transaction, ct) => RegisterAsync(transaction, id, name, ct), cancellationToken).ConfigureAwait(false);
+            return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, () => RegisterAsync(transaction, id, name, ct), ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -139,56 +141,51 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// (when the registration was lost on the way) and it is free.
     /// </summary>
     public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) => generatedName is null
-            ? await database.ExecuteAsync(transaction,
+        WriteAsync(async (transaction, ct) =>
+        {
+            if (generatedName is not null)
+            {
+                // A generated name stays reserved for its player, so it is normally free; should it
+                // not be, the post still counts and the player stays unnamed.
+                return await MoveAsync(transaction, id, async () => await database.ExecuteAsync(transaction,
+                    """
+                    UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
+                        name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
+                            THEN @name ELSE name END
+                    WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+                    """, ct,
+                    ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct).ConfigureAwait(false);
+            }
+            // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
+            Standing? before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
+            if (before is null || await database.ExecuteAsync(transaction,
                 """
                 UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
                 WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
                 """, ct,
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) == 1
-            // A generated name stays reserved for its player, so it is normally free; should it
-            // not be, the post still counts and the player stays unnamed.
-            : await database.ExecuteAsync(transaction,
-                """
-                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
-                    name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
-                        THEN @name ELSE name END
-                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
-                """, ct,
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1,
-            cancellationToken);
+                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) != 1)
+            {
+                return false;
+            }
+            await RecountAsync(transaction, before, before.Value with { Key = new RankKey(level, cakes, coins, id) }, ct).ConfigureAwait(false);
+            return true;
+        }, cancellationToken);
 
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {
         try
         {
-            return await WriteAsync(async (transaction, ct) =>
+            return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
                 await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id", ct,
                     ("@name", name), ("@id", id)).ConfigureAwait(false) == 1
                     ? NameChangeOutcome.Changed
-                    : NameChangeOutcome.UnknownPlayer,
+                    : NameChangeOutcome.UnknownPlayer, ct),
                 cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return NameChangeOutcome.NameTaken;
         }
-    }
-
-    /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
-    public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
-    {
-        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using DbCommand command = Command(connection,
-            "SELECT name, level FROM leaderboard_players WHERE name IS NOT NULL ORDER BY level DESC, cakes DESC, coins DESC, id LIMIT @count",
-            ("@count", count));
-        var entries = new List<BoardEntry>(count);
-        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            entries.Add(new BoardEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
-        }
-        return entries;
     }
 
     /// <summary>
@@ -229,13 +226,23 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// <summary>Every change goes through here, so that <see cref="Version"/> follows all of them.</summary>
     private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
+        var moves = new MoveNote();
         try
         {
-            return await database.WriteAsync(unit, cancellationToken).ConfigureAwait(false);
+            return await database.WriteAsync(async (transaction, ct) =>
+            {
+                // Flows into the unit, wherever the database runs it, for the moves it makes to note.
+                CurrentMoves.Value = moves;
+                return await unit(transaction, ct).ConfigureAwait(false);
+            }, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
             Interlocked.Increment(ref _version);
+            if (moves.TouchesTop)
+            {
+                Interlocked.Increment(ref _topVersion);
+            }
         }
     }
 

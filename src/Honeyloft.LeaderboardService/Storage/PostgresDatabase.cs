@@ -38,6 +38,33 @@ internal sealed class PostgresDatabase : SqlDatabase
         return result;
     }
 
+    // pg_trgm is a trusted extension: the owner of the database may create it. It serves the
+    // whole database, so it goes where every schema finds it, and the index names its operator
+    // class wherever the extension was made before.
+    public override IReadOnlyList<string> NameSearchSchema { get; } =
+    [
+        """
+        DO $$
+        DECLARE home text;
+        BEGIN
+            CREATE EXTENSION IF NOT EXISTS pg_trgm WITH SCHEMA public;
+            SELECT n.nspname INTO home FROM pg_extension e JOIN pg_namespace n ON n.oid = e.extnamespace WHERE e.extname = 'pg_trgm';
+            EXECUTE format('CREATE INDEX IF NOT EXISTS leaderboard_players_name_trigrams ON leaderboard_players USING gin (UPPER(name) %I.gin_trgm_ops)', home);
+        END
+        $$
+        """,
+    ];
+
+    public override string NameSearchSql =>
+        "SELECT id, name, level, cakes, coins FROM leaderboard_players WHERE ranked = 1 AND UPPER(name) LIKE @pattern LIMIT @count";
+
+    // The names are the service's own, never a caller's.
+    public override string ColumnCountSql(string table, string column) =>
+        $"SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = '{table}' AND column_name = '{column}'";
+
+    // Instances write beside each other: the row read to move the counts must not change before the commit.
+    public override string LockRowsSql => " FOR UPDATE";
+
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -59,6 +59,32 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>A query that counts the columns of that name in that table (0 or 1).</summary>
+    public abstract string ColumnCountSql(string table, string column);
+
+    /// <summary>
+    /// Statements that keep a separate index of the ranked players' names up to date (parameters
+    /// @id and @name) and fill it afresh, where the database needs one for searching inside
+    /// names; null when the search reads an index of the players' table itself.
+    /// </summary>
+    public virtual (string Delete, string Insert, string[] Rebuild)? NameIndexSql => null;
+
+    /// <summary>
+    /// The ranked players (id, name, level, cakes, coins) whose upper-cased name is LIKE @pattern,
+    /// at most @count of them, in any order, read through an index made for searching inside names.
+    /// </summary>
+    public abstract string NameSearchSql { get; }
+
+    /// <summary>Statements that create the index the name search reads, after the players' table exists.</summary>
+    public abstract IReadOnlyList<string> NameSearchSchema { get; }
+
+    /// <summary>What a SELECT of a write unit ends with to hold its rows until the commit, where other writers could change them meanwhile.</summary>
+    public virtual string LockRowsSql => string.Empty;
+
+    /// <summary>A command of a write unit for a query the unit reads itself; dispose it only when owned.</summary>
+    public (DbCommand Command, bool Owned) Command(DbTransaction transaction, string sql, (string Name, object Value)[] parameters) =>
+        Statement(transaction, sql, parameters);
+
     /// <summary>Runs one statement of a write unit; returns the number of rows it changed.</summary>
     public async Task<int> ExecuteAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
