@@ -53,9 +53,25 @@ public static class DesktopProgram
             Console.Error.WriteLine("honeyloft: " + e.Message);
             return 1;
         }
-        (DesktopSettings settings, FolderFiles files, RunLog opening, Task<DesktopGame>? creating) = started;
+        (DesktopSettings settings, FolderFiles files, DataFolderLock? held, RunLog? opening, Task<DesktopGame>? creating) = started;
+        if (held is null || opening is null)
+        {
+            // Another game plays from this folder: its save, its log and its board are left alone.
+            Console.Error.WriteLine("honeyloft: " + AlreadyOpenScreen.Title + ". " + AlreadyOpenScreen.Explanation(files.DataFolder));
+            if (icon is not null)
+            {
+                AlreadyOpenScreen.Show(files.DataFolder, options, settings.FontPath, Console.Error.WriteLine);
+            }
+            return 1;
+        }
 
+        using DataFolderLock folderLock = held;
         using RunLog log = opening;
+        if (held.Problem is { } unlocked)
+        {
+            log.Warnings.Write("The data folder " + files.DataFolder + " could not be locked for this game (" + unlocked.TrimEnd('.')
+                               + "); a second window on it would not be stopped.");
+        }
         if (icon is null || creating is null)
         {
             DesktopGame headless;
@@ -108,8 +124,8 @@ public static class DesktopProgram
         return 0;
     }
 
-    /// <summary>What the start makes before the game's window or run needs it.</summary>
-    private sealed record Starting(DesktopSettings Settings, FolderFiles Files, RunLog Log, Task<DesktopGame>? Creating);
+    /// <summary>What the start makes before the game's window or run needs it; no lock and no log when another game holds the folder.</summary>
+    private sealed record Starting(DesktopSettings Settings, FolderFiles Files, DataFolderLock? Lock, RunLog? Log, Task<DesktopGame>? Creating);
 
     /// <summary>
     /// Reads the settings and opens the log; for a window, also starts the font of a first screen with
@@ -120,10 +136,16 @@ public static class DesktopProgram
     {
         DesktopSettings settings = DesktopSettings.Load(options.SettingsFile, Environment.GetEnvironmentVariable);
         var files = new FolderFiles(options.DataDir ?? FolderFiles.DefaultFolder(HoneyloftGame.DataFolderName));
+        // Before the log: a second start must not even move the running game's log aside.
+        DataFolderLock? held = DataFolderLock.Take(files.DataFolder);
+        if (held is null)
+        {
+            return new Starting(settings, files, null, null, null);
+        }
         RunLog log = RunLog.Open(files.DataFolder, options.Verbose);
         if (options.Headless)
         {
-            return new Starting(settings, files, log, null);
+            return new Starting(settings, files, held, log, null);
         }
         if (options.Scene is not null)
         {
@@ -132,7 +154,7 @@ public static class DesktopProgram
             Text.FontAtlas.Prepare(settings.FontPath);
         }
         Task<DesktopGame> creating = Task.Run(() => DesktopGame.Create(settings, files, log, options.Seed, options.Scene, withSound: true, warnings: log.Warnings, deferBoard: true));
-        return new Starting(settings, files, log, creating);
+        return new Starting(settings, files, held, log, creating);
     }
 
     private static void RunHeadless(DesktopGame game, CommandLine options)

@@ -12,6 +12,9 @@ public sealed class DesktopSettings
 {
     public const string FileName = "honeyloft.settings.json";
 
+    /// <summary>A settings file is a few hundred bytes; a file this long is not one.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
     public GameSettings Game { get; set; } = new();
 
     /// <summary>The house adverts: how long they take to load and play, and whether loads fail.</summary>
@@ -45,11 +48,21 @@ public sealed class DesktopSettings
     {
         string file = path ?? DefaultPath();
         DesktopSettings settings;
-        if (File.Exists(file))
+        if (PlainFile.KindAt(file) != FileKind.Missing)
         {
+            string text;
             try
             {
-                settings = JsonSerializer.Deserialize(File.ReadAllText(file), DesktopSettingsJson.Default.DesktopSettings) ?? new DesktopSettings();
+                text = PlainFile.ReadAllText(file, MaxFileBytes);
+            }
+            catch (Exception e) when (e is NotPlainFileException or FileTooLongException)
+            {
+                // The player's own file: said what is wrong with it, and left where it is.
+                throw new InvalidDataException($"The settings file {file} can't be used: {e.Message}", e);
+            }
+            try
+            {
+                settings = JsonSerializer.Deserialize(text, DesktopSettingsJson.Default.DesktopSettings) ?? new DesktopSettings();
             }
             catch (JsonException e)
             {

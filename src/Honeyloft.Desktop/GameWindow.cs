@@ -55,7 +55,7 @@ internal sealed class GameWindow : IDisposable
         _log = log;
         _fontPath = fontPath;
         _icon = icon;
-        _memory = WindowMemory.Restore(dataFolder, FitToMonitor);
+        _memory = WindowMemory.Restore(dataFolder, FitToMonitor, log);
         Raylib.SetWindowMinSize(Letterbox.CanvasWidth / 4, Letterbox.CanvasHeight / 4);
         // The loop paces itself (Pace) by sleeping: raylib's own limiter spins through the last part
         // of every frame, which costs a still screen a good part of a core.

@@ -22,9 +22,9 @@ internal sealed class WindowMemory
     /// Puts the window where the data folder remembers it, or, with nothing to remember (a first start,
     /// no data folder), leaves the placement to <paramref name="firstStart"/>.
     /// </summary>
-    public static WindowMemory Restore(string? folder, Action firstStart)
+    public static WindowMemory Restore(string? folder, Action firstStart, Action<string>? log = null)
     {
-        if (folder is not null && WindowPlacement.Load(folder) is { } kept)
+        if (folder is not null && WindowPlacement.Load(folder, log) is { } kept)
         {
             ScreenRect at = kept.On(Monitors());
             Raylib.SetWindowSize(at.Width, at.Height);

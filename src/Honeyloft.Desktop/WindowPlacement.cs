@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop;
 
@@ -24,14 +25,31 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     private const int GripWidth = 120;
     private const int GripHeight = 40;
 
-    /// <summary>The placement kept in <paramref name="folder"/>, or none when there is none to trust.</summary>
-    public static WindowPlacement? Load(string folder)
+    /// <summary>A placement is a hundred bytes; anything this long is not one.</summary>
+    private const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The placement kept in <paramref name="folder"/>, or none when there is none to trust. A pipe, a
+    /// device or an oversized file in its place is never waited on nor read whole: it is passed over with
+    /// one line in <paramref name="log"/>, and the next placement kept replaces it.
+    /// </summary>
+    public static WindowPlacement? Load(string folder, Action<string>? log = null)
     {
+        string path = Path.Combine(folder, FileName);
         try
         {
-            string text = File.ReadAllText(Path.Combine(folder, FileName));
+            string text = PlainFile.ReadAllText(path, MaxFileBytes);
             WindowPlacement? p = JsonSerializer.Deserialize(text, WindowPlacementJson.Default.WindowPlacement);
             return p is { Width: > 0, Height: > 0 } ? p : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is NotPlainFileException or FileTooLongException)
+        {
+            log?.Invoke("The window's size and place could not be read: " + e.Message + " The window opens as on a first start.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Honeyloft.LeaderboardService;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop.Online;
 
@@ -35,26 +36,49 @@ internal sealed class BoardFolder
 
     public static string NewKey() => RandomNumberGenerator.GetString(KeyAlphabet, 12);
 
+    /// <summary>A key file holds 12 letters; anything this long is not one.</summary>
+    private const int MaxKeyBytes = 1024;
+
+    /// <summary>A port file holds a number of five digits at most.</summary>
+    private const int MaxPortBytes = 64;
+
     /// <summary>
     /// The key kept in the folder, or null when there is none yet (or only a damaged one, which a new key
-    /// replaces: nothing but this folder's own board ever held it).
+    /// replaces: nothing but this folder's own board ever held it). A pipe, device or oversized file in
+    /// its place counts as damaged, with one line in <paramref name="log"/>; it is never opened to wait
+    /// or read for ever.
     /// </summary>
     /// <exception cref="BoardFolderException">The key file is there but must not or cannot be used; the message says why.</exception>
-    public string? ReadKey()
+    public string? ReadKey(ILog log)
     {
         string path = KeyPath;
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            return null;
-        }
         string text;
         try
         {
-            text = SecretFile.Read(path);
+            FileKind kind = PlainFile.KindAt(path);
+            if (kind == FileKind.Missing)
+            {
+                return null;
+            }
+            if (kind is FileKind.Pipe or FileKind.Device or FileKind.Socket)
+            {
+                throw new NotPlainFileException(path, kind);
+            }
+            SecretFile.CheckPrivate(path);
+            text = PlainFile.ReadAllText(path, MaxKeyBytes).Trim();
         }
         catch (SecretFileException e)
         {
             throw new BoardFolderException(e.Message);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is NotPlainFileException { Kind: not FileKind.Folder } or FileTooLongException)
+        {
+            log.Write("The leaderboard key file could not be used: " + e.Message + " A new key takes its place.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,13 +90,25 @@ internal sealed class BoardFolder
     /// <summary>Writes a new key file that only this user can read, whole or not at all.</summary>
     public void WriteKey(string key) => SecretFile.Write(KeyPath, key);
 
-    /// <summary>The port the board listened on last time, or null when none was kept.</summary>
-    public int? ReadPort()
+    /// <summary>
+    /// The port the board listened on last time, or null when none was kept. A pipe, device, folder or
+    /// oversized file in its place counts as no port, with one line in <paramref name="log"/>.
+    /// </summary>
+    public int? ReadPort(ILog log)
     {
         try
         {
-            string text = File.ReadAllText(PortPath).Trim();
+            string text = PlainFile.ReadAllText(PortPath, MaxPortBytes).Trim();
             return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is NotPlainFileException or FileTooLongException)
+        {
+            log.Write("The leaderboard's port file could not be used: " + e.Message + " A new port is chosen.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

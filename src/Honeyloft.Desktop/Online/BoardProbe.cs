@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Honeyloft.LeaderboardService;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop.Online;
 
@@ -44,17 +44,6 @@ internal static class BoardProbe
         }
     }
 
-    /// <summary>
-    /// Whether the board on this loopback port holds <paramref name="key"/>: it is then this data folder's
-    /// own, started by another window of the game. Only a fresh challenge goes out, never the key.
-    /// </summary>
-    public static async Task<bool> IsOwnBoardAsync(int port, string key)
-    {
-        string nonce = BoardProof.NewNonce();
-        (int status, string? body) = await GetAsync(new Uri($"http://{IPAddress.Loopback}:{port}{BoardProof.Path}?nonce={nonce}")).ConfigureAwait(false);
-        return status == 200 && BoardProof.Verify(key, nonce, body);
-    }
-
     /// <summary>Whether anything, and what, serves the base address.</summary>
     public static async Task<Presence> PresenceAsync(Uri baseAddress)
     {
@@ -62,14 +51,15 @@ internal static class BoardProbe
         {
             return Presence.Nobody;
         }
-        (int status, string _) = await GetAsync(new Uri(baseAddress, "/health")).ConfigureAwait(false);
-        return status > 0 ? Presence.Service : Presence.Listener;
+        return await GetStatusAsync(new Uri(baseAddress, "/health")).ConfigureAwait(false) > 0 ? Presence.Service : Presence.Listener;
     }
 
-    /// <summary>The status and a short body of one GET, or status 0 when no HTTP answer came in time.</summary>
-    private static async Task<(int Status, string Body)> GetAsync(Uri address)
+    /// <summary>The status of one GET, or 0 when no HTTP answer came in time.</summary>
+    private static async Task<int> GetStatusAsync(Uri address)
     {
-        using var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, UseProxy = false };
+        // One connection, one request: a listener that drops it must not get the probe again.
+        using SocketsHttpHandler handler = SendOnce.NewHandler();
+        handler.UseProxy = false;
         using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         using var limit = new CancellationTokenSource(AnswerLimit);
         try
@@ -77,22 +67,11 @@ internal static class BoardProbe
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             request.Headers.ConnectionClose = true;
             using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            string body = string.Empty;
-            try
-            {
-                // A proof is 64 characters; anything much longer is not one and is not read on.
-                await response.Content.LoadIntoBufferAsync(1024, limit.Token).ConfigureAwait(false);
-                body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
-            {
-                // The status alone answers the question of presence.
-            }
-            return ((int)response.StatusCode, body);
+            return (int)response.StatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException)
         {
-            return (0, string.Empty);
+            return 0;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Honeyloft.Game;
@@ -83,7 +84,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
             string? kept;
             try
             {
-                kept = folder.ReadKey();
+                kept = folder.ReadKey(log);
             }
             catch (BoardFolderException e)
             {
@@ -109,7 +110,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         string? kept;
         try
         {
-            kept = folder.ReadKey();
+            kept = folder.ReadKey(log);
         }
         catch (BoardFolderException e)
         {
@@ -123,23 +124,48 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
         game.LeaderboardKey = key;
         game.LeaderboardKeySetting = "the key file " + folder.KeyPath;
 
-        int? keptPort = folder.ReadPort();
+        int? keptPort = folder.ReadPort(log);
         int port = keptPort ?? FreePort();
+        // One game runs per data folder, so whatever holds the kept port is not this folder's board:
+        // it gets nothing of the game's, not even a question.
         if (keptPort is not null && BoardProbe.AcceptsConnectionsAsync(IPAddress.Loopback.ToString(), port).GetAwaiter().GetResult())
         {
-            if (kept is not null && BoardProbe.IsOwnBoardAsync(port, key).GetAwaiter().GetResult())
-            {
-                // Another window of the game on this data folder runs its board already.
-                game.LeaderboardUrl = LoopbackUrl(port);
-                return null;
-            }
             port = FreePort();
+        }
+        else if (keptPort is not null && CannotBind(port) is { } refusal)
+        {
+            // A port this user may not bind (below 1024, say), or one bound by a program that does not
+            // listen: the board moves rather than stay dead for good. The game's addresses are made
+            // from this one before the board starts, so it is settled here.
+            port = FreePort();
+            log.Write("The leaderboard's kept port " + keptPort.Value.ToString(CultureInfo.InvariantCulture) + " cannot be used (" + refusal
+                      + "); the board moves to port " + port.ToString(CultureInfo.InvariantCulture) + ".");
         }
         game.LeaderboardUrl = LoopbackUrl(port);
 
         var board = new EmbeddedLeaderboard(deferStart);
         board.Ready = board.StartOwnAsync(game.LeaderboardUrl, folder, key, kept is null, port == keptPort ? null : port, log);
         return board;
+    }
+
+    /// <summary>Why the board could not listen on the loopback port, or null when it can (as the web service binds it).</summary>
+    private static string? CannotBind(int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (!OperatingSystem.IsWindows())
+        {
+            // As the web service does: a port whose last connections still linger may be bound again.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        }
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return e.Message.TrimEnd('.');
+        }
     }
 
     private Task StartOwnAsync(string url, BoardFolder folder, string key, bool newKey, int? newPort, ILog log) => Task.Run(async () =>

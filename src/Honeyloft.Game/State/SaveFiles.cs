@@ -36,7 +36,6 @@ public static class SaveFiles
 
     private static ILog? _log;
     private static TimeProvider _clock = TimeProvider.System;
-    private static string _tempName = "";
 
     /// <summary>The bytes the file holds, as far as this run knows; <see cref="_fileLength"/> is -1 when there is no file.</summary>
     private static byte[] _file = new byte[1024];
@@ -68,7 +67,6 @@ public static class SaveFiles
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
         filename = dataFolder.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + "/" + FileName;
-        _tempName = filename + TempSuffix;
         _log = log;
         _clock = clock;
         ForgetFile();
@@ -91,28 +89,35 @@ public static class SaveFiles
         RequireInit();
         ForgetFile();
         sf = new PlayerData();
-        RemoveLeftoverTemp();
-
-        if (Directory.Exists(filename))
+        string target;
+        try
         {
-            KeepOff(SaveProblem.FileCannotBeWritten, "it is a folder, not a file");
+            target = FinalTarget();
+        }
+        catch (IOException e)
+        {
+            KeepOff(SaveProblem.FileCannotBeWritten, "its links lead nowhere a file can be (" + Trimmed(e) + ")");
             return;
         }
-        if (!File.Exists(filename))
-        {
-            return;
-        }
-        if (SpecialFile.IsAt(filename))
-        {
-            KeepOff(SaveProblem.FileCannotBeWritten, "it is not a regular file (a pipe, socket or device)");
-            return;
-        }
+        RemoveLeftoverTemp(target + TempSuffix);
 
         int length;
         try
         {
-            using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            using FileStream file = PlainFile.Open(filename, FileAccess.Read);
             length = ReadAll(file);
+        }
+        catch (FileNotFoundException)
+        {
+            // The first start, or a link whose file the first save makes.
+            return;
+        }
+        catch (NotPlainFileException e)
+        {
+            KeepOff(SaveProblem.FileCannotBeWritten, e.Kind == FileKind.Folder
+                ? "it is a folder, not a file"
+                : "it is not a regular file (" + NotPlainFileException.Describe(e.Kind) + ")");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -123,7 +128,7 @@ public static class SaveFiles
 
         if (length > MaxFileBytes)
         {
-            SetAside("the file is longer than any save file");
+            SetAside(target, "the file is longer than any save file");
             return;
         }
         try
@@ -135,8 +140,21 @@ public static class SaveFiles
         catch (InvalidDataException e)
         {
             sf = new PlayerData();
-            SetAside(e.Message);
+            SetAside(target, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The file the save's name leads to, through every link: a player who keeps the save elsewhere
+    /// (synced, on another disk) and links it into the data folder keeps it there, and the link stays.
+    /// </summary>
+    private static string FinalTarget()
+    {
+        if (new FileInfo(filename).LinkTarget is null)
+        {
+            return filename;
+        }
+        return File.ResolveLinkTarget(filename, returnFinalTarget: true)?.FullName ?? filename;
     }
 
     public static void Save()
@@ -198,34 +216,60 @@ public static class SaveFiles
     }
 
     /// <summary>
-    /// Writes the file's next bytes (the new stream already in <see cref="_next"/>) beside the file,
-    /// flushes them to the disk and renames them over the file. The file is opened for writing first,
-    /// without changing it, so that a file this run may not write (its permissions, another program's
-    /// lock) is refused as a write in place would have been; and its bytes are read again, so that the
-    /// tail kept behind the stream is the one on the disk even if another program changed or removed it.
+    /// Writes the file's next bytes (the new stream already in <see cref="_next"/>) beside the file the
+    /// save's name leads to, flushes them to the disk, renames them over that file and flushes the
+    /// folder, so that a failure or a power cut at any point leaves the old file whole. The file is
+    /// opened for writing first, without changing it, so that a file this run may not write (its
+    /// permissions, another program's lock) is refused as a write in place would have been; and its
+    /// bytes are read again, so that the tail kept behind the stream is the one on the disk even if
+    /// another program changed or removed it. It is closed again before the rename: Windows refuses
+    /// to replace a file that is open, even one opened to share deletion.
     /// </summary>
     private static bool TryReplace(int streamLength, out int total, out SaveProblem problem, out string? failure)
     {
-        FileStream? current = null;
         FileStream? temp = null;
         bool madeTemp = false;
         total = 0;
+        string target;
+        try
+        {
+            target = FinalTarget();
+        }
+        catch (IOException e)
+        {
+            problem = SaveProblem.FileCannotBeWritten;
+            failure = "the save file's links lead nowhere a file can be (" + Trimmed(e) + ")";
+            return false;
+        }
+        string tempName = target + TempSuffix;
+        string folder = Path.GetDirectoryName(target) ?? ".";
+        bool elsewhere = target != filename;
+        UnixFileMode? mode = null;
         try
         {
             try
             {
-                current = new FileStream(filename, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                using FileStream current = PlainFile.Open(target, FileAccess.ReadWrite);
                 _fileLength = ReadAll(current);
+                if (!OperatingSystem.IsWindows())
+                {
+                    mode = File.GetUnixFileMode(current.SafeFileHandle);
+                }
             }
             catch (FileNotFoundException)
             {
                 // No file yet (or it was removed): the rename creates one that holds the stream alone.
                 _fileLength = -1;
             }
+            catch (NotPlainFileException e)
+            {
+                problem = SaveProblem.FileCannotBeWritten;
+                failure = Describe(problem) + " (" + NotPlainFileException.Describe(e.Kind) + " stands in its place)";
+                return false;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                problem = Classify(e, inFolder: false);
-                failure = Describe(problem) + " (" + Trimmed(e) + ")";
+                (problem, failure) = Failed(e, inFolder: false, elsewhere ? folder : null);
                 return false;
             }
             if (_fileLength > MaxFileBytes)
@@ -236,20 +280,28 @@ public static class SaveFiles
             }
             total = PutTail(streamLength);
 
-            // A new file of our own: whatever stands at the name (a leftover, a link) is removed, not followed.
-            File.Delete(_tempName);
-            temp = new FileStream(_tempName, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            if (ClearTemp(tempName) is { } blocked)
+            {
+                problem = SaveProblem.FileCannotBeWritten;
+                failure = blocked;
+                return false;
+            }
+            // A new file of our own: whatever stood at the name (a leftover, a link) is gone, not followed.
+            temp = new FileStream(tempName, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             madeTemp = true;
-            if (current is not null && !OperatingSystem.IsWindows())
+            if (mode is { } kept && !OperatingSystem.IsWindows())
             {
                 // The new file keeps the old one's permissions, whatever the player set them to.
-                File.SetUnixFileMode(temp.SafeFileHandle, File.GetUnixFileMode(current.SafeFileHandle));
+                File.SetUnixFileMode(temp.SafeFileHandle, kept);
             }
             temp.Write(_next, 0, total);
             temp.Flush(flushToDisk: true);
             temp.Dispose();
             temp = null;
-            File.Move(_tempName, filename, overwrite: true);
+            // A rename within one folder: rename(2), and MoveFileEx with MOVEFILE_REPLACE_EXISTING on
+            // Windows, both replace the name in one step, so a reader sees the old file or the new one.
+            File.Move(tempName, target, overwrite: true);
+            FlushFolder(folder);
             problem = SaveProblem.None;
             failure = null;
             return true;
@@ -259,24 +311,72 @@ public static class SaveFiles
             temp?.Dispose();
             if (madeTemp)
             {
-                RemoveLeftoverTemp();
+                RemoveLeftoverTemp(tempName);
             }
-            problem = Classify(e, inFolder: true);
-            failure = Describe(problem) + " (" + Trimmed(e) + ")";
+            (problem, failure) = Failed(e, inFolder: true, elsewhere ? folder : null);
             return false;
         }
-        finally
+    }
+
+    /// <summary>
+    /// The problem and the log's words for a failed save. When the save's links lead out of the data
+    /// folder (<paramref name="linkedFolder"/>), the data folder may be fine: the words name the folder
+    /// that failed, and the menu does not call the data folder read-only.
+    /// </summary>
+    private static (SaveProblem Problem, string Failure) Failed(Exception e, bool inFolder, string? linkedFolder)
+    {
+        SaveProblem problem = Classify(e, inFolder);
+        if (linkedFolder is not null && problem == SaveProblem.ReadOnlyFolder)
         {
-            current?.Dispose();
+            return (SaveProblem.FileCannotBeWritten, "the folder " + linkedFolder + " that the save file links into is read-only (" + Trimmed(e) + ")");
+        }
+        return (problem, Describe(problem) + " (" + Trimmed(e) + ")");
+    }
+
+    /// <summary>
+    /// Makes room for the new copy: a leftover file or link goes, and so does an empty folder of that
+    /// name; a folder with something in it is not this game's to empty. Returns why it could not.
+    /// </summary>
+    private static string? ClearTemp(string tempName)
+    {
+        if (!Directory.Exists(tempName) || new FileInfo(tempName).LinkTarget is not null)
+        {
+            File.Delete(tempName);
+            return null;
+        }
+        try
+        {
+            Directory.Delete(tempName, recursive: false);
+            return null;
+        }
+        catch (IOException) when (Directory.EnumerateFileSystemEntries(tempName).Any())
+        {
+            return "a folder " + tempName + " stands where the save writes its new copy, and it holds files, so it was left as it is";
+        }
+    }
+
+    /// <summary>After the rename, the folder's entry is written too; else a power cut could lose the rename itself.</summary>
+    private static void FlushFolder(string folder)
+    {
+        try
+        {
+            PlainFile.FlushFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new file is in place and whole; only its survival of a power cut is less sure.
         }
     }
 
     /// <summary>A file beside the save file left by a save that never finished; the save file itself is whole.</summary>
-    private static void RemoveLeftoverTemp()
+    private static void RemoveLeftoverTemp(string tempName)
     {
         try
         {
-            File.Delete(_tempName);
+            if (!Directory.Exists(tempName))
+            {
+                File.Delete(tempName);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -360,10 +460,11 @@ public static class SaveFiles
                     + cause + ". It was left as it is, and a new game was started that is kept in memory only.");
     }
 
-    private static void SetAside(string reason)
+    /// <summary>Moves the damaged file (the one the save's links lead to) aside in its own folder.</summary>
+    private static void SetAside(string target, string reason)
     {
         reason = reason.TrimEnd('.');
-        string folder = Folder;
+        string folder = Path.GetDirectoryName(target) ?? Folder;
         string stamp = _clock.LocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string? failure = null;
         try
@@ -377,7 +478,7 @@ public static class SaveFiles
                 }
                 try
                 {
-                    File.Move(filename, aside, overwrite: false);
+                    File.Move(target, aside, overwrite: false);
                 }
                 catch (IOException) when (File.Exists(aside))
                 {

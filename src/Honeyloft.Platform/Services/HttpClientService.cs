@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-
 namespace Honeyloft.Platform.Services;
 
 /// <summary>
@@ -25,7 +23,6 @@ public sealed class HttpClientService : IHttp, IDisposable
 
     private const string MalformedAddress = "Malformed address";
     private const string CannotConnect = "Cannot connect to destination host";
-    private static readonly HttpRequestOptionsKey<bool> Connected = new("Honeyloft.Connected");
     private const string AnswerTooLong = "Answer too long";
 
     private readonly HttpClient _client;
@@ -46,13 +43,8 @@ public sealed class HttpClientService : IHttp, IDisposable
         _ready = ready ?? Task.CompletedTask;
         _timeout = timeout;
         _time = time ?? TimeProvider.System;
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            MaxResponseHeadersLength = MaxAnswerBytes / 1024,
-            ConnectCallback = ConnectOnceAsync,
-        };
+        SocketsHttpHandler handler = SendOnce.NewHandler();
+        handler.MaxResponseHeadersLength = MaxAnswerBytes / 1024;
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -183,32 +175,6 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
     }
 
-    /// <summary>
-    /// Opens the connection for a request, unless that request has had one already: the handler sends a
-    /// request again on a new connection when the old one closed before any answer, and that second
-    /// connection is where it is stopped.
-    /// </summary>
-    private static async ValueTask<Stream> ConnectOnceAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
-    {
-        HttpRequestOptions options = context.InitialRequestMessage.Options;
-        if (options.TryGetValue(Connected, out bool connected) && connected)
-        {
-            throw new ResendRefusedException();
-        }
-        options.Set(Connected, true);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
-
     /// <summary>The whole body, or null as soon as it proves longer than <see cref="MaxAnswerBytes"/>.</summary>
     private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, CancellationToken cancellationToken)
     {
@@ -235,7 +201,7 @@ public sealed class HttpClientService : IHttp, IDisposable
     private static string Describe(Exception e) => e switch
     {
         OperationCanceledException or ObjectDisposedException => "Request cancelled",
-        HttpRequestException { InnerException: ResendRefusedException } => "Connection closed without an answer",
+        HttpRequestException h when SendOnce.WasRefused(h) => "Connection closed without an answer",
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => CannotConnect,
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Secure connection failed",
@@ -247,13 +213,5 @@ public sealed class HttpClientService : IHttp, IDisposable
     {
         _client.Dispose();
         _answered.Dispose();
-    }
-
-    private sealed class ResendRefusedException : Exception
-    {
-        public ResendRefusedException()
-            : base("The request was sent once already.")
-        {
-        }
     }
 }

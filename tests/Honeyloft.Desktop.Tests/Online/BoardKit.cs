@@ -116,6 +116,9 @@ internal sealed class RecordingService : IDisposable
         _ = AcceptAsync(status, body);
     }
 
+    /// <summary>The status that makes the service close each connection once it has read the request, answering nothing.</summary>
+    public const int DropsConnection = -1;
+
     public string BaseUrl { get; }
 
     public IReadOnlyList<string> Targets => _targets.ToArray();
@@ -147,6 +150,10 @@ internal sealed class RecordingService : IDisposable
                         if (requestLine is not null)
                         {
                             _targets.Enqueue(requestLine.Split(' ')[1]);
+                        }
+                        if (status == DropsConnection)
+                        {
+                            return;
                         }
                         byte[] bytes = Encoding.UTF8.GetBytes(body());
                         string head = $"HTTP/1.1 {status} Status\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";

@@ -104,25 +104,71 @@ public class EmbeddedLeaderboardTests
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public async Task A_second_window_on_the_same_data_folder_uses_the_board_the_first_one_runs()
+    /// <summary>
+    /// A kept port the board cannot bind (here one that a program has bound without listening; a port
+    /// below 1024 refuses an ordinary user alike) moves the board to a new port with one log line, and
+    /// the player still gets an ID. A port the player set stays as set, and its failure is logged once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_port_the_board_cannot_bind_moves_when_it_was_kept_and_stays_when_it_was_set(bool kept)
     {
         string dir = TempFolder();
-        const string key = "SAMEKEY00000";
-        WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), key);
-        // The board of the first window, on the folder's database and kept port.
-        await using LeaderboardHost running = await OpenBoard(dir, key);
-        string portFile = new Uri(running.BaseAddress).Port + "\n";
-        File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), portFile);
+        using var holder = new BoundPort();
+        int held = holder.Port;
+        DesktopSettings settings = DefaultSettings();
+        if (kept)
+        {
+            WritePrivate(Path.Combine(dir, BoardFolder.KeyFile), "MINEKEY00000");
+            File.WriteAllText(Path.Combine(dir, BoardFolder.PortFile), held + "\n");
+        }
+        else
+        {
+            settings.Game.LeaderboardUrl = "http://127.0.0.1:" + held;
+        }
 
         var log = new MemoryLog();
-        using (var game = new InProcessGame(DefaultSettings(), dir, log))
+        using (var game = new InProcessGame(settings, dir, log))
         {
-            string name = game.WaitForIdentity();
-            Assert.Equal(name + " 1", await Download(running.BaseAddress));
+            if (kept)
+            {
+                game.WaitForIdentity();
+            }
+            else
+            {
+                game.WaitUntil(() => log.Lines.Count > 0, "the failure is logged");
+                game.Step(120);
+            }
         }
-        Assert.Equal(portFile, File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
-        Assert.Empty(log.Lines);
+
+        if (kept)
+        {
+            string line = Assert.Single(log.Lines);
+            Assert.StartsWith("The leaderboard's kept port " + held + " cannot be used (", line, StringComparison.Ordinal);
+            string port = File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim();
+            Assert.NotEqual(held.ToString(System.Globalization.CultureInfo.InvariantCulture), port);
+            Assert.EndsWith("the board moves to port " + port + ".", line, StringComparison.Ordinal);
+        }
+        else
+        {
+            // The game's own failed requests are logged as without a network; the board's failure once.
+            Assert.Single(log.Lines, l => l.StartsWith("The built-in leaderboard could not start", StringComparison.Ordinal));
+            Assert.Equal("http://127.0.0.1:" + held, settings.Game.LeaderboardUrl);
+        }
+    }
+
+    /// <summary>A listener that takes the connection and drops it hears the probe once, not again on new connections.</summary>
+    [Fact]
+    public async Task A_listener_that_drops_the_connection_gets_the_presence_probe_once()
+    {
+        using var dropper = new RecordingService(RecordingService.DropsConnection, string.Empty);
+
+        Assert.Equal(BoardProbe.Presence.Listener, await BoardProbe.PresenceAsync(new Uri(dropper.BaseUrl)));
+
+        // The handler's resends follow within milliseconds of the drop.
+        await Task.Delay(300);
+        Assert.Equal(["/health"], dropper.Targets);
     }
 
     public static TheoryData<string, string> UnusableKeyFiles => new()

@@ -27,4 +27,69 @@ public sealed class StartAndExitTests
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.Equal(started, File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
     }
+
+    /// <summary>
+    /// A second start on a data folder that a running game holds tells the player so (in a window of its
+    /// own, and on the terminal), and ends without touching the save, the log or the board's files: the
+    /// running game's purchases are never overwritten by a second copy of the record.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void A_second_start_on_a_data_folder_in_use_says_so_and_touches_nothing(bool headless)
+    {
+        string dir = WindowRun.TempFolder();
+        string save = Path.Combine(dir, "honeyloft-playersavefile.dat");
+        string log = Path.Combine(dir, RunLog.FileName);
+        File.WriteAllText(save, "the running game's save");
+        File.WriteAllText(log, "the running game's log\n");
+        using DataFolderLock? running = DataFolderLock.Take(dir);
+        Assert.NotNull(running);
+        string shot = Path.Combine(WindowRun.TempFolder(), "already-open.png");
+
+        WindowRun.Result r = headless
+            ? WindowRun.Run(_display.Display, "--data-dir", dir, "--headless", "--frames", "60", "--fixed-step")
+            : WindowRun.Run(_display.Display, "--data-dir", dir, "--frames", "20", "--fixed-step", "--screenshot", shot);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(AlreadyOpenScreen.Title, r.Error, StringComparison.Ordinal);
+        Assert.Contains(dir, r.Error, StringComparison.Ordinal);
+        Assert.Equal("the running game's save", File.ReadAllText(save));
+        Assert.Equal("the running game's log\n", File.ReadAllText(log));
+        Assert.Equal(["honeyloft-playersavefile.dat", DataFolderLock.FileName, RunLog.FileName],
+            Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        if (!headless)
+        {
+            Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+            Raylib_cs.Color* pixels = Raylib_cs.Raylib.LoadImageColors(image);
+            int title = 0;
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                title += pixels[i] is { R: > 200, G: < 110, B: > 100 and < 140 } ? 1 : 0;
+            }
+            Raylib_cs.Raylib.UnloadImageColors(pixels);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Assert.True(title > 500, "the message window shows its title");
+        }
+    }
+
+    /// <summary>A pipe in place of a file the window's start reads is passed over: the start neither waits for a writer nor fails.</summary>
+    [Theory]
+    [InlineData(WindowPlacement.FileName)]
+    [InlineData(BoardFolder.KeyFile)]
+    [InlineData(BoardFolder.PortFile)]
+    public void A_pipe_in_place_of_a_file_the_start_reads_does_not_hold_it_up(string file)
+    {
+        string dir = WindowRun.TempFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, file)))
+        {
+            mkfifo.WaitForExit();
+        }
+        WindowRun.Result r = WindowRun.Run(_display.Display, new Dictionary<string, string> { ["HONEYLOFT_LEADERBOARD_URL"] = "" },
+            "--data-dir", dir, "--frames", "20", "--fixed-step");
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.True(File.Exists(Path.Combine(dir, "honeyloft-playersavefile.dat")));
+        Assert.Contains(file, File.ReadAllText(Path.Combine(dir, RunLog.FileName)), StringComparison.Ordinal);
+    }
 }

@@ -8,6 +8,7 @@ namespace Honeyloft.Game.Tests.State;
 [Collection(GameCollection.Name)]
 public sealed class SaveFilesTests : IDisposable
 {
+    private const string SaveName = "honeyloft-playersavefile.dat";
     private const string DamagedName = "honeyloft-playersavefile.damaged-20261223-105012.dat";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "honeyloft-savefiles-" + Guid.NewGuid().ToString("N"));
@@ -225,10 +226,10 @@ public sealed class SaveFilesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("null", 1, 3)]
-    [InlineData("zero", 1, 5)]
-    [InlineData("tty", 5, 0)]
-    public async Task A_device_in_place_of_the_save_file_does_not_hold_up_the_start_nor_take_the_saves(string device, int major, int minor)
+    [InlineData(1, 3)] // null
+    [InlineData(1, 5)] // zero
+    [InlineData(5, 0)] // tty
+    public async Task A_device_in_place_of_the_save_file_does_not_hold_up_the_start_nor_take_the_saves(int major, int minor)
     {
         ScratchVolume.MakeDevice(SavePath, major, minor);
 
@@ -237,12 +238,107 @@ public sealed class SaveFilesTests : IDisposable
         SaveFiles.sf.currency = 40;
         await Task.Run(SaveFiles.Save).WaitAsync(TimeSpan.FromSeconds(10));
 
-        // One that cannot even seek is left where it is; one that reads like a file is kept aside like a
-        // damaged one, and the saves then go to a file of their own.
-        Assert.Equal(device == "tty" ? SaveProblem.FileCannotBeWritten : SaveProblem.None, SaveFiles.Problem);
-        if (device != "tty")
+        // Only a regular file is a save, even a device that seeks and reads like one: the node stays.
+        Assert.Equal(SaveProblem.FileCannotBeWritten, SaveFiles.Problem);
+        Assert.Equal([SavePath], Directory.GetFileSystemEntries(_dir));
+        Assert.Contains("not a regular file (a device)", Assert.Single(_log.Lines), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A save kept elsewhere and linked in (through a chain of links, one of them relative) is read and
+    /// written where the chain ends: the links stay links, the new copy is made and renamed in the
+    /// final file's folder, and the file keeps its permissions.
+    /// </summary>
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void A_linked_save_is_written_where_its_links_lead_and_the_links_stay()
+    {
+        string elsewhere = Path.Combine(_dir, "synced");
+        Directory.CreateDirectory(elsewhere);
+        string final = Path.Combine(elsewhere, "progress.dat");
+        File.WriteAllBytes(final, Bytes(Records.Make("full")));
+        File.SetUnixFileMode(final, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.CreateSymbolicLink(Path.Combine(_dir, "middle.dat"), final);
+        File.CreateSymbolicLink(SavePath, "middle.dat");
+
+        SaveFiles.Load();
+        Records.AssertSame(Records.Make("full"), SaveFiles.sf);
+        SaveFiles.sf.currency = 1234;
+        SaveFiles.Save();
+
+        Assert.Equal("middle.dat", new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(final, new FileInfo(Path.Combine(_dir, "middle.dat")).LinkTarget);
+        Assert.Equal(1234f, SaveFileFormat.Read(new MemoryStream(File.ReadAllBytes(final))).currency);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(final));
+        Assert.Equal([final], Directory.GetFileSystemEntries(elsewhere));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_linked_save_whose_folder_cannot_be_written_cannot_be_saved_and_says_which_folder()
+    {
+        using ScratchVolume volume = ScratchVolume.Mount();
+        string final = Path.Combine(volume.Folder, "progress.dat");
+        byte[] good = Bytes(Records.Make("full"));
+        File.WriteAllBytes(final, good);
+        volume.MakeReadOnly();
+        File.CreateSymbolicLink(SavePath, final);
+
+        SaveFiles.Load();
+        SaveFiles.sf.currency = 1234;
+        SaveFiles.Save();
+
+        Assert.Equal(SaveProblem.FileCannotBeWritten, SaveFiles.Problem);
+        Assert.Contains("the folder " + volume.Folder + " that the save file links into", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(final));
+        Assert.Equal(final, new FileInfo(SavePath).LinkTarget);
+    }
+
+    [Fact]
+    public void Links_that_go_round_in_a_loop_leave_the_run_unsaved_with_the_reason()
+    {
+        File.CreateSymbolicLink(SavePath, "other.dat");
+        File.CreateSymbolicLink(Path.Combine(_dir, "other.dat"), SaveName);
+
+        SaveFiles.Load();
+        SaveFiles.Save();
+
+        Assert.Equal(SaveProblem.FileCannotBeWritten, SaveFiles.Problem);
+        Assert.Contains("links lead nowhere", Assert.Single(_log.Lines), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A folder at the name the new copy is written under is no read-only folder: an empty one is our
+    /// leftover and goes, one with something in it is left alone and named as the reason.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_at_the_new_copy_s_name_is_cleared_when_empty_and_named_when_not(bool holdsFiles)
+    {
+        string temp = SavePath + ".tmp";
+        Directory.CreateDirectory(temp);
+        if (holdsFiles)
         {
-            Assert.True(File.Exists(Path.Combine(_dir, DamagedName)), device + " kept aside");
+            File.WriteAllText(Path.Combine(temp, "notes.txt"), "mine");
+        }
+
+        SaveFiles.Load();
+        SaveFiles.sf.currency = 40;
+        SaveFiles.Save();
+
+        if (holdsFiles)
+        {
+            Assert.Equal(SaveProblem.FileCannotBeWritten, SaveFiles.Problem);
+            string line = Assert.Single(_log.Lines);
+            Assert.Contains("a folder " + temp + " stands where the save writes its new copy", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("read-only", line, StringComparison.Ordinal);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(temp, "notes.txt")));
+        }
+        else
+        {
+            Assert.Equal(SaveProblem.None, SaveFiles.Problem);
+            Assert.Equal([SavePath], Directory.GetFileSystemEntries(_dir));
             SaveFiles.Load();
             Assert.Equal(40f, SaveFiles.sf.currency);
         }
