@@ -217,4 +217,35 @@ public sealed class RankingCountTests
         Assert.Equal($"PLAYER{ids[^1]}", after[22]);
         Assert.Equal("90", after[23]);
     }
+
+    [Fact]
+    public async Task The_page_links_first_last_and_a_jump_and_answers_an_address_that_views_too_often_with_429()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite, options =>
+        {
+            options.ServePages = true;
+            options.OperatorToken = Pages.OperatorClient.NewToken();
+            options.PageViewsPerWindow = 3;
+        });
+        for (var i = 0; i < 60; i++)
+        {
+            var id = await service.NewRegisteredPlayerAsync();
+            await service.PostScoreAsync(id, $"PLAYER{id}", 1 + (i % 3), i % 2, 7);
+        }
+
+        var middle = await service.GetAsync("/?page=2");
+
+        Assert.Equal(HttpStatusCode.OK, middle.Status);
+        Assert.Contains("href=\"/?page=1\">\u00AB First", middle.Body, StringComparison.Ordinal);
+        Assert.Contains("href=\"/?page=3\">Last \u00BB", middle.Body, StringComparison.Ordinal);
+        Assert.Contains("rel=\"next\" href=\"/?after=", middle.Body, StringComparison.Ordinal);
+        Assert.Contains("<form class=\"jump\"", middle.Body, StringComparison.Ordinal);
+        Assert.Contains("<th class=\"cakes\">Cakes</th><th class=\"coins\">Coins</th>", middle.Body, StringComparison.Ordinal);
+        Assert.Contains("Page 2 of 3", middle.Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("/?page=3")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("/")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await service.GetAsync("/")).Status);
+        // The game's exchanges have limits of their own.
+        Assert.Equal(HttpStatusCode.OK, (await service.RequestBoardAsync()).Status);
+    }
 }
