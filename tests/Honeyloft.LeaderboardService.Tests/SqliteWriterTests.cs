@@ -1,6 +1,6 @@
-using System.Net;
 using System.Data.Common;
 using System.Globalization;
+using System.Net;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;

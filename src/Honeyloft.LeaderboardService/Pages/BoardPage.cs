@@ -1,7 +1,7 @@
 using System.Globalization;
+using Honeyloft.LeaderboardService.Hosting;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
-using Honeyloft.LeaderboardService.Hosting;
 using Microsoft.AspNetCore.Http;
 
 namespace Honeyloft.LeaderboardService.Pages;
