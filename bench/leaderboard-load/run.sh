@@ -23,6 +23,8 @@ stores=(sqlite)
 if [[ -n ${PGHOST:-} ]] && psql -qAtc 'SELECT 1' >/dev/null 2>&1; then
   stores+=(postgres)
 fi
+# HONEYLOFT_LOAD_STORES="sqlite" (or "postgres") measures one store only.
+[[ -n ${HONEYLOFT_LOAD_STORES:-} ]] && read -r -a stores <<<"$HONEYLOFT_LOAD_STORES"
 
 # The database lives here; HONEYLOFT_LOAD_DIR=/dev/shm takes the disk out of the measurement.
 work=$(mktemp -d "${HONEYLOFT_LOAD_DIR:-/tmp}/honeyloft-load.XXXXXX")

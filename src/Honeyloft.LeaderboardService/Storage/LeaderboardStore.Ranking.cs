@@ -129,7 +129,13 @@ internal sealed partial class LeaderboardStore
     private sealed class MoveNote
     {
         public bool TouchesTop;
+
+        /// <summary>Count changes of the unit, where the database takes them all at the end of the transaction.</summary>
+        public List<(RankKey Key, int Delta)> Counts { get; } = [];
     }
+
+    // By transaction, whichever store instance wrote into it: the database has one hook for the end of each.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbTransaction, List<(RankKey Key, int Delta)>> DeferredCounts = new();
 
     private readonly record struct Standing(RankKey Key, bool Ranked, string? Name);
 
@@ -175,9 +181,9 @@ internal sealed partial class LeaderboardStore
     /// where several instances write, locked) before, whether they are ranked derived again after,
     /// and each count that moved is updated in the same transaction.
     /// </summary>
-    private async Task<T> MoveAsync<T>(DbTransaction transaction, int id, Func<Task<T>> change, CancellationToken cancellationToken)
+    private async Task<T> MoveAsync<T>(DbTransaction transaction, int id, Func<Task<T>> change, CancellationToken cancellationToken, Standing? read = null)
     {
-        Standing? before = await StandingAsync(transaction, id, lockRow: true, cancellationToken).ConfigureAwait(false);
+        Standing? before = read ?? await StandingAsync(transaction, id, lockRow: true, cancellationToken).ConfigureAwait(false);
         T result = await change().ConfigureAwait(false);
         await database.ExecuteAsync(transaction, DeriveRanked, cancellationToken, ("@id", id)).ConfigureAwait(false);
         Standing? after = await StandingAsync(transaction, id, lockRow: false, cancellationToken).ConfigureAwait(false);
@@ -234,6 +240,19 @@ internal sealed partial class LeaderboardStore
         {
             return;
         }
+        if (database.DefersCounts && CurrentMoves.Value is { } note)
+        {
+            // Taken together at the commit: one statement for all the batch's days, one for its bands.
+            if (from is { } gone)
+            {
+                note.Counts.Add((gone, -1));
+            }
+            if (to is { } come)
+            {
+                note.Counts.Add((come, 1));
+            }
+            return;
+        }
         // Always in the same order, so that two instances moving players never wait on each other in a circle.
         var moves = new List<(RankKey Key, int Delta)>(2);
         if (from is { } old)
@@ -264,6 +283,51 @@ internal sealed partial class LeaderboardStore
                 await database.ExecuteAsync(transaction, "DELETE FROM leaderboard_bands WHERE level = @level AND cakes = @cakes AND players = 0",
                     cancellationToken, ("@level", key.Level), ("@cakes", key.Cakes)).ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Writes the count changes a transaction's units deferred, summed per day and per band and in
+    /// the same order in every instance, so that two instances never wait on each other in a circle.
+    /// </summary>
+    private async Task WriteDeferredCountsAsync(DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        if (!DeferredCounts.TryGetValue(transaction, out List<(RankKey Key, int Delta)>? counts))
+        {
+            return;
+        }
+        DeferredCounts.Remove(transaction);
+        var days = counts.GroupBy(c => c.Key.Level).Select(g => (Level: g.Key, Delta: g.Sum(c => c.Delta))).Where(d => d.Delta != 0).OrderBy(d => d.Level).ToList();
+        var bands = counts.GroupBy(c => (c.Key.Level, c.Key.Cakes)).Select(g => (g.Key.Level, g.Key.Cakes, Delta: g.Sum(c => c.Delta)))
+            .Where(b => b.Delta != 0).OrderBy(b => b.Level).ThenBy(b => b.Cakes).ToList();
+        if (days.Count > 0)
+        {
+            await database.ExecuteAsync(transaction,
+                "INSERT INTO leaderboard_days (level, players) VALUES "
+                + string.Join(", ", days.Select((_, i) => $"(@l{i}, @d{i})"))
+                + " ON CONFLICT (level) DO UPDATE SET players = leaderboard_days.players + excluded.players", cancellationToken,
+                [.. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]).ConfigureAwait(false);
+        }
+        if (bands.Count > 0)
+        {
+            await database.ExecuteAsync(transaction,
+                "INSERT INTO leaderboard_bands (level, cakes, players) VALUES "
+                + string.Join(", ", bands.Select((_, i) => $"(@l{i}, @c{i}, @d{i})"))
+                + " ON CONFLICT (level, cakes) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
+                [.. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
+        }
+        // Emptied counts go, so that the walks read only what holds players.
+        await DeleteEmptiedAsync(transaction, "leaderboard_days", [.. days.Where(d => d.Delta < 0).Select(d => d.Level)], cancellationToken).ConfigureAwait(false);
+        await DeleteEmptiedAsync(transaction, "leaderboard_bands", [.. bands.Where(b => b.Delta < 0).Select(b => b.Level).Distinct()], cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task DeleteEmptiedAsync(DbTransaction transaction, string table, List<int> levels, CancellationToken cancellationToken)
+    {
+        if (levels.Count > 0)
+        {
+            await database.ExecuteAsync(transaction,
+                $"DELETE FROM {table} WHERE players = 0 AND level IN ({string.Join(", ", levels.Select((_, i) => $"@l{i}"))})", cancellationToken,
+                [.. levels.Select((level, i) => ($"@l{i}", (object)level))]).ConfigureAwait(false);
         }
     }
 

@@ -101,6 +101,8 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             await MigrateRankingAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
+        database.TransactionStarted = transaction => DeferredCounts.Remove(transaction);
+        database.BeforeCommit = WriteDeferredCountsAsync;
         await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
     }
 
@@ -143,7 +145,12 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            if (generatedName is not null)
+            Standing? before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
+            if (before is null)
+            {
+                return false;
+            }
+            if (generatedName is not null && before.Value.Name is null)
             {
                 // A generated name stays reserved for its player, so it is normally free; should it
                 // not be, the post still counts and the player stays unnamed.
@@ -154,11 +161,10 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                             THEN @name ELSE name END
                     WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
                     """, ct,
-                    ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct).ConfigureAwait(false);
+                    ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct, before).ConfigureAwait(false);
             }
             // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
-            Standing? before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
-            if (before is null || await database.ExecuteAsync(transaction,
+            if (await database.ExecuteAsync(transaction,
                 """
                 UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
                 WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
@@ -232,8 +238,15 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             return await database.WriteAsync(async (transaction, ct) =>
             {
                 // Flows into the unit, wherever the database runs it, for the moves it makes to note.
+                moves.Counts.Clear();
                 CurrentMoves.Value = moves;
-                return await unit(transaction, ct).ConfigureAwait(false);
+                T result = await unit(transaction, ct).ConfigureAwait(false);
+                // Only a unit that went through has its counts joined to its transaction's.
+                if (moves.Counts.Count > 0)
+                {
+                    DeferredCounts.GetOrCreateValue(transaction).AddRange(moves.Counts);
+                }
+                return result;
             }, cancellationToken).ConfigureAwait(false);
         }
         finally

@@ -4,18 +4,25 @@ using Npgsql;
 namespace Honeyloft.LeaderboardService.Storage;
 
 /// <summary>
-/// PostgreSQL settles concurrent writers itself, so every write runs in a transaction of its
-/// own on a connection of Npgsql's pool, with the server's default durability.
+/// A board on PostgreSQL, which several instances may share. Each instance writes through a
+/// writer of its own (<see cref="PostgresWriter"/>) that puts the writes waiting into one
+/// transaction, with the server's own durability; reads use connections of Npgsql's pool.
 /// </summary>
 internal sealed class PostgresDatabase : SqlDatabase
 {
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _description;
+    private PostgresWriter? _writer;
 
     public PostgresDatabase(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         _description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run for every post: parsed and planned once per connection.
+            builder.MaxAutoPrepare = 32;
+        }
         _dataSource = NpgsqlDataSource.Create(builder);
     }
 
@@ -29,14 +36,18 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 
-    public override async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
+    public override Task StartWritingAsync(CancellationToken cancellationToken)
     {
-        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        T? result = await unit(transaction, cancellationToken).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return result;
+        _writer = new PostgresWriter(_dataSource, transaction => TransactionStarted(transaction), (transaction, ct) => BeforeCommit(transaction, ct), ReportWriterFailed);
+        return Task.CompletedTask;
     }
+
+    public override DatabaseGoneException? WriterFailure => _writer?.Failure;
+
+    public override bool DefersCounts => true;
+
+    public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
+        (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
 
     // pg_trgm is a trusted extension: the owner of the database may create it. It serves the
     // whole database, so it goes where every schema finds it, and the index names its operator
@@ -68,5 +79,12 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 }

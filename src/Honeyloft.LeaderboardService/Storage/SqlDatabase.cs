@@ -59,6 +59,18 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>
+    /// Whether the ranking's counts of a transaction are written all at once at its end (through
+    /// <see cref="BeforeCommit"/>) rather than by each unit as it goes.
+    /// </summary>
+    public virtual bool DefersCounts => false;
+
+    /// <summary>Runs first in every write transaction, before its units (a transaction object may be used again after one that failed).</summary>
+    public Action<DbTransaction> TransactionStarted { get; set; } = _ => { };
+
+    /// <summary>Runs last in every write transaction, after its units; set before writing starts.</summary>
+    public Func<DbTransaction, CancellationToken, Task> BeforeCommit { get; set; } = (_, _) => Task.CompletedTask;
+
     /// <summary>A query that counts the columns of that name in that table (0 or 1).</summary>
     public abstract string ColumnCountSql(string table, string column);
 
