@@ -30,6 +30,7 @@ PY
   postgres)
     [[ $target =~ ^[a-z_][a-z0-9_]*$ ]] || { echo "SCHEMA must be a plain lower-case name" >&2; exit 2; }
     psql -q -v ON_ERROR_STOP=1 <<SQL
+SET client_min_messages = warning;
 DROP SCHEMA IF EXISTS $target CASCADE;
 CREATE SCHEMA $target;
 SET search_path = $target;

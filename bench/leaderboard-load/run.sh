@@ -79,6 +79,18 @@ pages() { # service -> "first deep after search place" (ms)
   echo "$(page_ms "$1/")" "$(page_ms "$1/?page=$deep")" "$(page_ms "$1$next")" "$(page_ms "$1/?name=LAYER$(( players / 3 ))")" "$(page_ms "$1/?name=PLAYER$(( players / 2 ))")"
 }
 
+# A board filled by hand is counted at its first start: done here once, before any measurement,
+# and the work it leaves (the write-ahead log, PostgreSQL's dead rows) cleared up after it.
+first_start() { # database arguments...
+  local port
+  port=$(free_port)
+  HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService/bin/Release/net10.0/Honeyloft.LeaderboardService.dll \
+    --urls "http://127.0.0.1:$port" "$@" --settings "$work/settings.json" >"$work/first-start.log" 2>&1 &
+  local pid=$!
+  wait_for "http://127.0.0.1:$port/health"
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+}
+
 printf '%-26s %10s %8s %8s %8s\n' "" "req/s" "p50 ms" "p99 ms" "x floor" > "$work/report"
 for size in "${sizes[@]}"; do
   players=$size
@@ -86,14 +98,20 @@ for size in "${sizes[@]}"; do
     echo "Board of $size players on $store..."
     service_port=$(free_port)
     if [[ $store == sqlite ]]; then
-      [[ -f $boards/$size.db ]] || bash bench/leaderboard-load/fill.sh sqlite "$size" "$boards/$size.db"
+      if [[ ! -f $boards/$size.db ]] || [[ $(python3 -c 'import sqlite3, sys; print(len(sqlite3.connect(sys.argv[1]).execute("SELECT name FROM sqlite_master WHERE name = ?", ("leaderboard_days",)).fetchall()))' "$boards/$size.db") == 0 ]]; then
+        bash bench/leaderboard-load/fill.sh sqlite "$size" "$boards/$size.db"
+        first_start --db "$boards/$size.db"
+      fi
       cp "$boards/$size.db" "$work/leaderboard.db"
       database=(--db "$work/leaderboard.db")
     else
       schema=hl_load_$size
-      [[ $(psql -qAtc "SELECT count(*) FROM $schema.leaderboard_players" 2>/dev/null || echo 0) == "$size" ]] \
-        || bash bench/leaderboard-load/fill.sh postgres "$size" "$schema"
       export HONEYLOFT_LEADERBOARD_POSTGRES="Host=$PGHOST;Port=${PGPORT:-5432};Database=$PGDATABASE;Username=$PGUSER;Password=$PGPASSWORD;Search Path=$schema;Maximum Pool Size=64"
+      if [[ $(psql -qAtc "SELECT COALESCE(SUM(players), 0) FROM $schema.leaderboard_days" 2>/dev/null || echo 0) != "$size" ]]; then
+        bash bench/leaderboard-load/fill.sh postgres "$size" "$schema"
+        first_start
+        psql -qc "VACUUM ANALYZE $schema.leaderboard_players"
+      fi
       database=()
     fi
     HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService/bin/Release/net10.0/Honeyloft.LeaderboardService.dll \

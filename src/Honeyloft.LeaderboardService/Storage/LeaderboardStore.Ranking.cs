@@ -191,11 +191,14 @@ internal sealed partial class LeaderboardStore
         return result;
     }
 
-    private async Task<Standing?> StandingAsync(DbTransaction transaction, int id, bool lockRow, CancellationToken cancellationToken)
+    private Task<Standing?> StandingAsync(DbTransaction transaction, int id, bool lockRow, CancellationToken cancellationToken) =>
+        ReadStandingAsync(transaction, "SELECT level, cakes, coins, ranked, name FROM leaderboard_players WHERE id = @id" + (lockRow ? database.LockRowsSql : string.Empty),
+            id, [("@id", id)], cancellationToken);
+
+    /// <summary>The standing a statement reads back: level, cakes, coins, ranked and name, or null without a row.</summary>
+    private async Task<Standing?> ReadStandingAsync(DbTransaction transaction, string sql, int id, (string Name, object Value)[] parameters, CancellationToken cancellationToken)
     {
-        (DbCommand command, bool owned) = database.Command(transaction,
-            "SELECT level, cakes, coins, ranked, name FROM leaderboard_players WHERE id = @id" + (lockRow ? database.LockRowsSql : string.Empty),
-            [("@id", id)]);
+        (DbCommand command, bool owned) = database.Command(transaction, sql, parameters);
         try
         {
             await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);

@@ -145,10 +145,24 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
-            Standing? before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
-            if (before is null)
+            (string Name, object Value)[] standing = [("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)];
+            Standing? before;
+            if (database.PostReturningBeforeSql is { } postReturning)
             {
-                return false;
+                // One round trip: the standing is stored and the one it replaces comes back.
+                before = await ReadStandingAsync(transaction, postReturning, id, standing, ct).ConfigureAwait(false);
+                if (before is null)
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
+                if (before is null || await database.ExecuteAsync(transaction, PostSql, ct, standing).ConfigureAwait(false) != 1)
+                {
+                    return false;
+                }
             }
             if (generatedName is not null && before.Value.Name is null)
             {
@@ -156,26 +170,22 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 // not be, the post still counts and the player stays unnamed.
                 return await MoveAsync(transaction, id, async () => await database.ExecuteAsync(transaction,
                     """
-                    UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
+                    UPDATE leaderboard_players SET
                         name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
                             THEN @name ELSE name END
-                    WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
-                    """, ct,
-                    ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct, before).ConfigureAwait(false);
+                    WHERE id = @id
+                    """, ct, ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct, before).ConfigureAwait(false);
             }
             // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
-            if (await database.ExecuteAsync(transaction,
-                """
-                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
-                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
-                """, ct,
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) != 1)
-            {
-                return false;
-            }
             await RecountAsync(transaction, before, before.Value with { Key = new RankKey(level, cakes, coins, id) }, ct).ConfigureAwait(false);
             return true;
         }, cancellationToken);
+
+    /// <summary>A score post's change, refused in the same statement for a blocked player.</summary>
+    private const string PostSql = """
+        UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
+        WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+        """;
 
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {

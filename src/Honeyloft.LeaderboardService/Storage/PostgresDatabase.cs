@@ -46,6 +46,15 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override bool DefersCounts => true;
 
+    // Each statement is a round trip to the server: the row is locked, read and changed in one.
+    public override string? PostReturningBeforeSql =>
+        """
+        UPDATE leaderboard_players p SET level = @level, cakes = @cakes, coins = @coins
+        FROM (SELECT id, level, cakes, coins, ranked, name FROM leaderboard_players WHERE id = @id FOR UPDATE) before
+        WHERE p.id = before.id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+        RETURNING before.level, before.cakes, before.coins, before.ranked, before.name
+        """;
+
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
         (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
 

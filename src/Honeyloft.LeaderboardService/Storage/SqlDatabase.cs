@@ -71,6 +71,13 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs last in every write transaction, after its units; set before writing starts.</summary>
     public Func<DbTransaction, CancellationToken, Task> BeforeCommit { get; set; } = (_, _) => Task.CompletedTask;
 
+    /// <summary>
+    /// Where the database can store a score post and return the standing it replaced in one
+    /// statement (parameters @level, @cakes, @coins, @id; columns level, cakes, coins, ranked,
+    /// name of before; no row for a player who is unknown or blocked); null where two statements cost no more.
+    /// </summary>
+    public virtual string? PostReturningBeforeSql => null;
+
     /// <summary>A query that counts the columns of that name in that table (0 or 1).</summary>
     public abstract string ColumnCountSql(string table, string column);
 
