@@ -5,8 +5,15 @@ namespace Honeyloft.Desktop;
 /// <summary>The window program's options. Players need none; tests and demos use them.</summary>
 public sealed class CommandLine
 {
+    /// <summary>
+    /// The --help text. The Debian package's manual page is made from it as well, its Files and
+    /// Environment headings becoming sections there, so the page can never tell other options.
+    /// </summary>
     public const string Usage = """
         Usage: honeyloft [options]
+        Plays Honeyloft, the cake-café game, in a window. Players need no options; they serve tests and demos.
+
+        Options:
           --data-dir DIR      folder for the save file (default: $XDG_DATA_HOME/honeyloft or ~/.local/share/honeyloft;
                               %APPDATA%\honeyloft on Windows, ~/Library/Application Support/honeyloft on macOS)
           --settings FILE     build settings JSON (default: honeyloft.settings.json beside the program)
@@ -19,6 +26,24 @@ public sealed class CommandLine
           --verbose           show the game's log on the terminal too (it always goes to honeyloft.log in the data folder)
           --version           print the version and exit
           --help              show this text
+
+        Files:
+          honeyloft.settings.json
+                              beside the program (in a Debian installation a link to /etc/honeyloft/honeyloft.settings.json):
+                              the leaderboard's address and key, and the web addresses the menus open
+          DATA/honeyloft-playersavefile.dat
+                              the save file, in the data folder (see --data-dir)
+          DATA/window.json    the window's size, position and full-screen state
+          DATA/honeyloft.log  the game's log
+          DATA/leaderboard.db, DATA/leaderboard.key
+                              the board the game runs by itself (when the leaderboard address is unset or on this computer)
+
+        Environment:
+          HONEYLOFT_LEADERBOARD_URL
+                              the leaderboard's address, in place of the settings file's
+          HONEYLOFT_LEADERBOARD_KEY
+                              the leaderboard's shared key, in place of the settings file's
+          XDG_DATA_HOME       where the data folder is made (see --data-dir)
         """;
 
     public string? DataDir { get; private set; }

@@ -59,7 +59,7 @@ public sealed class DesktopGame : IDisposable
                 Http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded?.Ready),
                 Log = log,
                 Audio = withSound ? new RaylibAudio(warnings) : new SilentAudio(),
-                Browser = new DesktopBrowser(warnings),
+                Browser = new DesktopBrowser(warnings, log),
                 Advertising = HouseAdverts.Create(posts.Post, settings.Adverts),
             }, scene);
         }

@@ -24,15 +24,15 @@ public sealed class GameSettings
     /// <summary>The HTTP client's own time limit for one request, in seconds.</summary>
     public double HttpTimeoutSeconds { get; set; } = 100;
 
-    public string MoreGamesUrl { get; set; } = "https://honeyloft.example/games";
+    public string MoreGamesUrl { get; set; } = "https://honeyloft.org/games";
 
-    public string SiteUrl { get; set; } = "https://honeyloft.example/leaderboard";
+    public string SiteUrl { get; set; } = "https://honeyloft.org/leaderboard";
 
-    public string TwitterUrl { get; set; } = "https://social.honeyloft.example/@honeyloft";
+    public string TwitterUrl { get; set; } = "https://social.honeyloft.org/@honeyloft";
 
-    public string DiscordUrl { get; set; } = "https://chat.honeyloft.example/invite";
+    public string DiscordUrl { get; set; } = "https://chat.honeyloft.org/invite";
 
-    public string PolicyUrl { get; set; } = "https://honeyloft.example/privacy";
+    public string PolicyUrl { get; set; } = "https://honeyloft.org/privacy";
 
     public string FullScreenAdvertID { get; set; } = "house-interstitial";
 

@@ -18,7 +18,7 @@ namespace Honeyloft.LeaderboardService;
 /// Starts a leaderboard service: the program's own entry point uses this, and so does the
 /// game when it finds no service answering on its loopback address.
 /// </summary>
-public static class LeaderboardServer
+public static partial class LeaderboardServer
 {
     /// <summary>The longest key accepted; the game's is twelve characters.</summary>
     public const int MaxKeyLength = ProtocolQuery.MaxValueLength;
@@ -32,6 +32,7 @@ public static class LeaderboardServer
     {
         ArgumentNullException.ThrowIfNull(options);
         string key = Validate(options);
+        IReadOnlyList<string> keys = [key, .. (options.Keys ?? []).Where(other => other != key).Distinct(StringComparer.Ordinal)];
 
         SqlDatabase database = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? new SqliteDatabase(options.SqlitePath ?? LeaderboardServerOptions.DefaultDatabasePath)
@@ -42,12 +43,16 @@ public static class LeaderboardServer
             var store = new LeaderboardStore(database);
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
 
-            app = Build(options, key, store);
+            app = Build(options, key, keys, store);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             List<string> addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer).FullName!);
-            LogStarted(logger, options.Board, string.Join(", ", addresses), database.Description);
+            foreach (string address in addresses)
+            {
+                LogListening(logger, address);
+            }
+            LogStarted(logger, options.Board, database.Description, keys.Count, string.Join(", ", keys.Select(KeyFingerprint.Of)));
             return new LeaderboardHost(app, database, addresses);
         }
         catch
@@ -69,9 +74,12 @@ public static class LeaderboardServer
             throw new ArgumentException(
                 "No leaderboard key is configured. Set HONEYLOFT_LEADERBOARD_KEY (or Leaderboard:Key in the settings file) to the key the game sends.");
         }
-        if (key.Length > MaxKeyLength || key.Any(char.IsControl) || key.Any(char.IsWhiteSpace))
+        foreach (string each in (IEnumerable<string>)[key, .. options.Keys ?? []])
         {
-            throw new ArgumentException($"The leaderboard key must be at most {MaxKeyLength} characters, without spaces or control characters.");
+            if (each.Length == 0 || each.Length > MaxKeyLength || each.Any(char.IsControl) || each.Any(char.IsWhiteSpace))
+            {
+                throw new ArgumentException($"The leaderboard key {KeyFingerprint.Of(each)} must be 1 to {MaxKeyLength} characters, without spaces or control characters.");
+            }
         }
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString) && !string.IsNullOrWhiteSpace(options.SqlitePath))
         {
@@ -89,9 +97,14 @@ public static class LeaderboardServer
         {
             throw new ArgumentException("The caps on day, cakes and coins must be 0 or more.");
         }
-        if (Pages.PageServer.Refusal(options, key) is { } pagesRefusal)
+        if ((options.Keys ?? []).Select(other => Pages.PageServer.Refusal(options, other)).Prepend(Pages.PageServer.Refusal(options, key))
+            .FirstOrDefault(refusal => refusal is not null) is { } pagesRefusal)
         {
             throw new ArgumentException(pagesRefusal);
+        }
+        if (ClientAddress.RefuseProxies(options.TrustedProxies ?? []) is { } proxiesRefusal)
+        {
+            throw new ArgumentException(proxiesRefusal);
         }
         if (options.Urls is null || options.Urls.Count == 0)
         {
@@ -108,7 +121,7 @@ public static class LeaderboardServer
         return key;
     }
 
-    private static WebApplication Build(LeaderboardServerOptions options, string key, LeaderboardStore store)
+    private static WebApplication Build(LeaderboardServerOptions options, string key, IReadOnlyList<string> keys, LeaderboardStore store)
     {
         // The empty builder reads no appsettings and no environment: inside the game's process
         // nothing of the game's own configuration should reach the service by accident.
@@ -139,7 +152,7 @@ public static class LeaderboardServer
         }
         builder.Services.AddSingleton<IPostConfigureOptions<LoggerFilterOptions>, LoggingGuard>();
 
-        builder.Services.AddSingleton(new QueryScrubber(key, options.ServePages ? options.OperatorToken : null));
+        builder.Services.AddSingleton(new QueryScrubber([.. keys, options.ServePages ? options.OperatorToken : null]));
         builder.Services.AddSingleton(new RateLimitSettings(options.IdRequestsPerWindow, options.PostsPerWindow, options.RateLimitWindow));
         builder.Services.AddSingleton<RateCounter>(store.Database.IsShared
             ? new DatabaseRateCounter(store, options.Time, options.RateLimitWindow)
@@ -150,7 +163,7 @@ public static class LeaderboardServer
 
         WebApplication app = builder.Build();
         ServiceActivity activity = app.Services.GetRequiredService<ServiceActivity>();
-        var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(key),
+        var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(keys),
             new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins), activity, options.Time);
         // The same words as each refused write, so the failure makes one log line however many follow.
         store.Database.WriterFailed = failure => LeaderboardProtocol.DatabaseFailed(activity, failure);
@@ -159,6 +172,8 @@ public static class LeaderboardServer
             LeaderboardProtocol.DatabaseFailed(activity, early);
         }
 
+        // Before anything counts or logs a request, so that all of it sees the client behind a trusted proxy.
+        app.UseTrustedProxies(options.TrustedProxies ?? []);
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();
         app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync)
@@ -189,6 +204,9 @@ public static class LeaderboardServer
         return context.Response.WriteAsync(BoardProof.Answer(key, nonce[0]!));
     }
 
-    private static void LogStarted(ILogger logger, string board, string addresses, string database) =>
-        logger.LogInformation("Leaderboard \"{Board}\" listening on {Addresses}, stored in {Database}.", board, addresses, database);
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "Listening on {Address}")]
+    private static partial void LogListening(ILogger logger, string address);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "Leaderboard \"{Board}\" stored in {Database}; {Count} key(s) accepted: {Fingerprints}.")]
+    private static partial void LogStarted(ILogger logger, string board, string database, int count, string fingerprints);
 }

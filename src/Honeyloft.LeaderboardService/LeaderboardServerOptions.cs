@@ -32,6 +32,12 @@ public sealed class LeaderboardServerOptions
     /// <summary>The shared key every posting request carries in "hash". Required; never logged.</summary>
     public string? Key { get; set; }
 
+    /// <summary>
+    /// Further keys accepted beside <see cref="Key"/>: while the games change over from an old key to a
+    /// new one, both are sent. Never logged; the log names each key by <see cref="KeyFingerprint"/>.
+    /// </summary>
+    public IReadOnlyList<string> Keys { get; set; } = [];
+
     /// <summary>The one board this service keeps, named by "id" in every request.</summary>
     public string Board { get; set; } = DefaultBoard;
 
@@ -81,9 +87,10 @@ public sealed class LeaderboardServerOptions
     internal string? OperatorTokenSource { get; set; }
 
     /// <summary>
-    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto the operator's page
-    /// believes, besides this computer's own (loopback). A proxy in front that adds TLS is what lets
-    /// an operator elsewhere reach "/admin".
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto the service believes:
+    /// the rate limits, the log and the audit list then count the client the proxy names, and a proxy
+    /// that adds TLS is what lets an operator elsewhere reach "/admin". Loopback is believed only when
+    /// listed (127.0.0.1 for an nginx on the same computer).
     /// </summary>
     public IReadOnlyList<string> TrustedProxies { get; set; } = [];
 
@@ -103,8 +110,10 @@ public sealed class LeaderboardServerOptions
     /// <summary>The clock of rate-limit windows and of the periodic log lines; tests set a fake one.</summary>
     internal TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>The SQLite file used when no database is named: the user's data folder + honeyloft/leaderboard.db.</summary>
+    /// <summary>
+    /// The SQLite file used when no database is named: leaderboard.db in the service's own state folder
+    /// (see <see cref="ServiceSettings.StateDirectory"/>), never in the game's data folder.
+    /// </summary>
     public static string DefaultDatabasePath =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
-            "honeyloft", "leaderboard.db");
+        Path.Combine(ServiceSettings.StateDirectory(Environment.GetEnvironmentVariable), ServiceSettings.DatabaseFileName);
 }

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Runtime.InteropServices;
 using Honeyloft.LeaderboardService;
+using Microsoft.Extensions.Logging;
 
 if (args is ["--help"] or ["-h"])
 {
@@ -10,11 +12,20 @@ if (args is ["--help"] or ["-h"])
 LeaderboardServerOptions options;
 try
 {
-    options = ServiceSettings.Read(args, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+    options = ServiceSettings.Read(args, Environment.GetEnvironmentVariable, EnvironmentSettings(), AppContext.BaseDirectory);
 }
 catch (ServiceSettings.SettingsException e)
 {
-    Console.Error.WriteLine("honeyloft-leaderboard: " + e.Message);
+    if (e.ConfigureLogging is { } configured)
+    {
+        // The settings were read far enough to say how to log: the refusal is a log line like any other.
+        using ILoggerFactory early = LoggerFactory.Create(configured);
+        LogRefused(early.CreateLogger(ServiceSettings.LogCategory), e.Message);
+    }
+    else
+    {
+        Console.Error.WriteLine("honeyloft-leaderboard: " + e.Message);
+    }
     if (e.AboutCommandLine)
     {
         Console.Error.WriteLine();
@@ -22,6 +33,9 @@ catch (ServiceSettings.SettingsException e)
     }
     return 2;
 }
+
+using ILoggerFactory loggers = LoggerFactory.Create(options.ConfigureLogging!);
+ILogger log = loggers.CreateLogger(ServiceSettings.LogCategory);
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 void RequestStop(PosixSignalContext context)
@@ -40,27 +54,40 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine("honeyloft-leaderboard: " + e.Message);
+    LogRefused(log, e.Message);
     return 2;
 }
 catch (Exception e) when (e is IOException or System.Data.Common.DbException or InvalidOperationException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("honeyloft-leaderboard: the service could not start: " + e.Message);
+    // One line, no stack trace: a port in use or a board held elsewhere is the operator's to mend, not a fault.
+    LogCouldNotStart(log, e.Message);
     return 1;
 }
 
 await using (host)
 {
-    foreach (string address in host.Addresses)
-    {
-        Console.WriteLine("Listening on " + address);
-    }
     if (options.ServePages && host.Addresses.Count > 0)
     {
-        Console.WriteLine($"Public board: {host.BaseAddress}/");
-        Console.WriteLine($"Operator's page: {host.BaseAddress}/admin (sign in with the token from {options.OperatorTokenSource})");
+        LogPages(log, host.BaseAddress, options.OperatorTokenSource ?? "the settings");
     }
     await stop.Task;
-    Console.WriteLine("Stopping");
+    LogStopping(log);
 }
 return 0;
+
+static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings()
+{
+    foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
+    {
+        yield return KeyValuePair.Create((string)variable.Key, (string?)variable.Value);
+    }
+}
+
+static void LogRefused(ILogger logger, string message) => logger.LogCritical("The service cannot start: {Message}", message);
+
+static void LogCouldNotStart(ILogger logger, string message) => logger.LogCritical("The service could not start: {Message}", message);
+
+static void LogPages(ILogger logger, string address, string tokenSource) =>
+    logger.LogInformation("Public board: {Board} - operator's page: {Admin} (sign in with the token from {TokenSource})", address + "/", address + "/admin", tokenSource);
+
+static void LogStopping(ILogger logger) => logger.LogInformation("Stopping");

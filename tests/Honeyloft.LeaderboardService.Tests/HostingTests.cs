@@ -40,6 +40,26 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_sqlite_board_held_by_another_service_is_refused_until_that_one_stops()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
+        var id = await service.NewRegisteredPlayerAsync();
+
+        var refusal = await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(service.Options()));
+
+        Assert.Contains("already open in another leaderboard service", refusal.Message, StringComparison.Ordinal);
+        Assert.Contains(service.SqlitePath + ".lock", refusal.Message, StringComparison.Ordinal);
+        // The refused start touched nothing: the first service still hands out the next identifier.
+        Assert.Equal(id + 1, await service.NewPlayerIdAsync());
+
+        await service.Host.DisposeAsync();
+        await using LeaderboardHost second = await LeaderboardServer.StartAsync(service.Options());
+        using var client = new HttpClient();
+        Assert.Equal((id + 2).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            await client.GetStringAsync(new Uri(second.BaseAddress + "/getleaderboarddata.php?id=honeyloft&firstpost=true")));
+    }
+
+    [Fact]
     public async Task The_sqlite_database_is_kept_in_write_ahead_logging_mode()
     {
         await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);

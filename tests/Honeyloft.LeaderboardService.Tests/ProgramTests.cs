@@ -65,9 +65,9 @@ public sealed class ProgramTests : IDisposable
         string? address = null;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
-            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            if (ListenedAt(line) is { } listening)
             {
-                address = line["Listening on ".Length..];
+                address = listening;
                 break;
             }
         }
@@ -93,7 +93,65 @@ public sealed class ProgramTests : IDisposable
         Assert.True(new FileInfo(database).Length > 0);
     }
 
-    /// <summary>Reads the start-up lines up to the one naming the operator's page; returns the address and that line.</summary>
+    [Fact]
+    public async Task A_port_in_use_and_a_board_held_by_another_service_are_each_one_log_line()
+    {
+        var database = Path.Combine(_directory, "board.db");
+        using var first = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", database);
+        var (address, _, _) = await ReadStartAsync(first);
+
+        foreach (var (args, expected) in new[]
+        {
+            (new[] { "--urls", address, "--db", Path.Combine(_directory, "other.db") }, "address already in use"),
+            (new[] { "--urls", "http://127.0.0.1:0", "--db", database }, "already open in another leaderboard service"),
+        })
+        {
+            using var second = Start("KEY123456789", args);
+            var output = await second.StandardOutput.ReadToEndAsync() + await second.StandardError.ReadToEndAsync();
+            await second.WaitForExitAsync();
+
+            Assert.Equal(1, second.ExitCode);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not start", StringComparison.Ordinal));
+            Assert.Contains(expected, line, StringComparison.Ordinal);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d crit: ", line);
+            Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        }
+        await StopAsync(first);
+    }
+
+    [Fact]
+    public async Task The_log_format_is_the_standard_console_setting_and_keys_show_only_as_fingerprints()
+    {
+        using var process = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_directory, "board.db"),
+            "--Logging:Console:FormatterName=json", "--Leaderboard:Keys:0=SECOND-KEY-0123456");
+        var lines = new List<System.Text.Json.JsonElement>();
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            lines.Add(System.Text.Json.JsonDocument.Parse(line).RootElement);
+            if (lines[^1].GetProperty("Message").GetString()!.Contains("operator's page", StringComparison.Ordinal))
+            {
+                break;
+            }
+        }
+        await StopAsync(process);
+
+        var messages = lines.Select(line => line.GetProperty("Message").GetString()!).ToList();
+        Assert.Contains(messages, message => message.StartsWith("Listening on http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.All(lines, line => Assert.True(DateTime.TryParse(line.GetProperty("Timestamp").GetString(), System.Globalization.CultureInfo.InvariantCulture, out _)));
+        var keys = Assert.Single(messages, message => message.Contains("key(s) accepted", StringComparison.Ordinal));
+        Assert.Contains(KeyFingerprint.Of("KEY123456789") + ", " + KeyFingerprint.Of("SECOND-KEY-0123456"), keys, StringComparison.Ordinal);
+        Assert.DoesNotContain(messages, message => message.Contains("KEY123456789", StringComparison.Ordinal) || message.Contains("SECOND-KEY", StringComparison.Ordinal));
+    }
+
+    /// <summary>The address of a "Listening on" log line, or null for any other line.</summary>
+    private static string? ListenedAt(string line)
+    {
+        const string Listening = "] Listening on ";
+        int at = line.IndexOf(Listening, StringComparison.Ordinal);
+        return at < 0 ? null : line[(at + Listening.Length)..];
+    }
+
+    /// <summary>Reads the start-up lines up to the one naming the operator's page; returns the address and what that line says of it.</summary>
     private static async Task<(string Address, string OperatorLine, string Output)> ReadStartAsync(Process process)
     {
         var output = new System.Text.StringBuilder();
@@ -101,13 +159,11 @@ public sealed class ProgramTests : IDisposable
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             output.AppendLine(line);
-            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            address = ListenedAt(line) ?? address;
+            int pages = line.IndexOf("operator's page: ", StringComparison.Ordinal);
+            if (pages >= 0)
             {
-                address = line["Listening on ".Length..];
-            }
-            if (line.StartsWith("Operator's page: ", StringComparison.Ordinal))
-            {
-                return (address!, line, output.ToString());
+                return (address!, line[pages..], output.ToString());
             }
         }
         throw new InvalidOperationException("The program ended before naming its operator's page: " + output + await process.StandardError.ReadToEndAsync());
@@ -135,7 +191,7 @@ public sealed class ProgramTests : IDisposable
             var (address, operatorLine, output) = await ReadStartAsync(process);
             token = File.ReadAllText(tokenFile);
 
-            Assert.Equal($"Operator's page: {address}/admin (sign in with the token from the file {tokenFile})", operatorLine);
+            Assert.Equal($"operator's page: {address}/admin (sign in with the token from the file {tokenFile})", operatorLine);
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));

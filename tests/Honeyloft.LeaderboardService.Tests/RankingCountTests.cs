@@ -50,7 +50,12 @@ public sealed class RankingCountTests
                     6 => random.Next(2) == 0 ? store.BlockAsync(id, Audit, ct) : store.UnblockAsync(id, Audit, ct),
                     7 => store.ResetStandingAsync(id, Audit, ct),
                     8 => store.ChangeNameAsync(id, "Crumb" + N(random.Next(60)), ct),
-                    _ => random.Next(3) == 0 ? store.RemovePlayerAsync(id, Audit, ct) : store.RegisterAsync(id, "PLAYER" + N(id), ct),
+                    _ => random.Next(3) switch
+                    {
+                        0 => store.RemovePlayerAsync(id, Audit, ct),
+                        1 => store.RestorePlayerAsync(id, Audit, ct),
+                        _ => store.RegisterAsync(id, "PLAYER" + N(id), ct),
+                    },
                 };
             }).ToList();
             await Task.WhenAll(writes);
@@ -64,7 +69,7 @@ public sealed class RankingCountTests
     private static async Task AssertMatchesFreshSortAsync(ServiceUnderTest service, LeaderboardStore store)
     {
         var ct = CancellationToken.None;
-        var blocked = (await store.BlockedAsync(10_000, ct)).Select(player => player.Id).ToHashSet();
+        var blocked = (await store.BlockedAsync(0, 10_000, ct)).Rows.Select(player => player.Id).ToHashSet();
         var ranking = (await service.ReadPlayersAsync()).Values
             .Where(p => p.Name is not null && !blocked.Contains(p.Id))
             .OrderByDescending(p => p.Level).ThenByDescending(p => p.Cakes).ThenByDescending(p => p.Coins).ThenBy(p => p.Id)

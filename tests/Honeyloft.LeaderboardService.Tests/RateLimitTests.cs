@@ -35,6 +35,38 @@ public sealed class RateLimitTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_listed_proxy_each_client_has_its_own_allowance_and_nobody_else_is_believed(bool loopbackListed)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite, options =>
+        {
+            Limits(options);
+            options.TrustedProxies = loopbackListed ? ["127.0.0.1"] : [];
+        });
+        using var client = new HttpClient();
+        async Task<HttpStatusCode> RequestIdFromAsync(string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(service.Host.BaseAddress + "/getleaderboarddata.php?id=honeyloft&firstpost=true"));
+            request.Headers.Add("X-Forwarded-For", address);
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        var answers = new List<HttpStatusCode>();
+        foreach (var address in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3", "203.0.113.1", "203.0.113.1" })
+        {
+            answers.Add(await RequestIdFromAsync(address));
+        }
+
+        HttpStatusCode[] expected = loopbackListed
+            ? [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests]
+            // Claims from a sender nobody listed count for nothing: every request is the sender's own.
+            : [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests];
+        Assert.Equal(expected, answers);
+    }
+
+    [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Posts_beyond_the_limit_are_refused_and_not_stored_while_downloads_go_on(string backend)
     {

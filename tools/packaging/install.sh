@@ -9,7 +9,9 @@ set -eu
 here="$(cd "$(dirname "$0")" && pwd)"
 share="${XDG_DATA_HOME:-$HOME/.local/share}"
 case "$share" in /*) ;; *) share="$HOME/.local/share" ;; esac
-entry="$share/applications/honeyloft.desktop"
+entry="$share/applications/org.honeyloft.Honeyloft.desktop"
+# The name the entry had before the game took its lasting identifier.
+former="$share/applications/honeyloft.desktop"
 
 refresh() {
     if command -v update-desktop-database >/dev/null 2>&1; then
@@ -22,7 +24,7 @@ refresh() {
 
 case "${1:-}" in
     --uninstall)
-        rm -f "$entry"
+        rm -f "$entry" "$former"
         for icon in "$here"/share/icons/hicolor/*/apps/honeyloft.png; do
             size="$(basename "$(dirname "$(dirname "$icon")")")"
             rm -f "$share/icons/hicolor/$size/apps/honeyloft.png"
@@ -49,7 +51,8 @@ program="$(printf '%s' "$here/honeyloft" | sed -e 's/[\\"$`]/\\&/g')"
 mkdir -p "$share/applications"
 sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$program" | sed -e 's/[|&\\]/\\&/g')\"|" \
     -e "s|^TryExec=.*|TryExec=$(printf '%s' "$here/honeyloft" | sed -e 's/[|&\\]/\\&/g')|" \
-    "$here/share/applications/honeyloft.desktop" > "$entry.tmp"
+    "$here/share/applications/org.honeyloft.Honeyloft.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
+rm -f "$former"
 refresh
 echo "Honeyloft is in the application menu (Games). It starts $here/honeyloft."

@@ -7,7 +7,9 @@ namespace Honeyloft.Desktop.Services;
 /// <summary>
 /// Opens web pages with the desktop's usual opener. The address is handed over as one argument of
 /// the opener's own process, never through a shell, and only http and https addresses are handed over
-/// at all: an opener would just as happily run a local program or open a file.
+/// at all: an opener would just as happily run a local program or open a file. What the opener and the
+/// browser it starts write goes to the game's log, never to the terminal the game was started from: a
+/// browser's complaints mean nothing to a player, and a failure is told once, in the program's own words.
 /// </summary>
 public sealed class DesktopBrowser : IBrowser
 {
@@ -15,19 +17,24 @@ public sealed class DesktopBrowser : IBrowser
     private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(10);
 
     private readonly ILog _log;
+    private readonly ILog _childLog;
     private readonly Func<ProcessStartInfo, Process?> _start;
 
-    public DesktopBrowser(ILog log)
-        : this(log, Process.Start)
+    /// <param name="log">Where the browser's own failures are told.</param>
+    /// <param name="childLog">Where the lines the opener and the browser write go.</param>
+    public DesktopBrowser(ILog log, ILog childLog)
+        : this(log, childLog, Process.Start)
     {
     }
 
     /// <summary>With the way processes are started, for tests.</summary>
-    internal DesktopBrowser(ILog log, Func<ProcessStartInfo, Process?> start)
+    internal DesktopBrowser(ILog log, ILog childLog, Func<ProcessStartInfo, Process?> start)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(childLog);
         ArgumentNullException.ThrowIfNull(start);
         _log = log;
+        _childLog = childLog;
         _start = start;
     }
 
@@ -46,6 +53,15 @@ public sealed class DesktopBrowser : IBrowser
         try
         {
             opener = _start(start);
+            opener?.StandardInput.Close();
+            if (opener is not null)
+            {
+                string name = start.FileName;
+                opener.OutputDataReceived += (_, line) => WriteChildLine(name, line.Data);
+                opener.ErrorDataReceived += (_, line) => WriteChildLine(name, line.Data);
+                opener.BeginOutputReadLine();
+                opener.BeginErrorReadLine();
+            }
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
@@ -60,7 +76,16 @@ public sealed class DesktopBrowser : IBrowser
         }
     }
 
-    private void Judge(Process opener, string name)
+    private void WriteChildLine(string name, string? line)
+    {
+        // The end of a stream comes as a null line.
+        if (line is not null)
+        {
+            _childLog.Write(name + ": " + line);
+        }
+    }
+
+    private async Task Judge(Process opener, string name)
     {
         using (opener)
         {
@@ -69,13 +94,25 @@ public sealed class DesktopBrowser : IBrowser
                 _log.Write("Could not open a web browser (" + name + " ended with status " + opener.ExitCode + ")");
                 Failed?.Invoke();
             }
+            // The browser the opener started may hold its output until the browser closes; the lines go on
+            // reaching the log until then.
+            await opener.WaitForExitAsync().ConfigureAwait(false);
         }
     }
 
     /// <summary>The opener of this desktop with the address as its only argument.</summary>
     internal static ProcessStartInfo StartInfo(string address)
     {
-        var start = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
+        // The child's streams are the game's to read: nothing it writes reaches the terminal, and it cannot
+        // wait for input from there.
+        var start = new ProcessStartInfo
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
         if (OperatingSystem.IsWindows())
         {
             // "start" is a command of cmd.exe, which would read the address as a command line (an "&" in a

@@ -40,6 +40,12 @@ public sealed partial class Leaderboards : Behaviour
 
     private const int Forbidden = 403;
 
+    /// <summary>
+    /// The service's own word for a refused key. Its other refusals (a blocked player, say) come
+    /// with the same status and say nothing about the game's key.
+    /// </summary>
+    public const string WrongKey = "WRONG KEY";
+
     // ---- fields, in declaration order ---------------------------------------------------------
 
     /// <summary>Sent as "hash" with every posting request. Never logged or shown.</summary>
@@ -177,11 +183,18 @@ public sealed partial class Leaderboards : Behaviour
                 continue;
             }
             _keyedRequests.RemoveAt(i);
-            if (request.Status == Forbidden && !KeyRefused)
+            bool wrongKey = request.Status == Forbidden && request.Text.Trim() == WrongKey;
+            if (wrongKey && !KeyRefused)
             {
                 KeyRefused = true;
                 Engine.Services.Log.Write("The leaderboard does not accept this game's key: check " + _keySetting
                                           + ", which must hold the key of the board the game posts to.");
+            }
+            else if (request.Status == Forbidden && !wrongKey)
+            {
+                // The board took the key and refused something else (this player is blocked, say): the
+                // table stays, since the game's other players are still on it.
+                Engine.Services.Log.Write("The leaderboard refused this post: " + Refusal(request.Text));
             }
             else if (request.Error is null)
             {
@@ -205,6 +218,13 @@ public sealed partial class Leaderboards : Behaviour
                 cell.Text = string.Empty;
             }
         }
+    }
+
+    /// <summary>A refusal's own words, on one line and short, whatever the other end sent.</summary>
+    private static string Refusal(string text)
+    {
+        string line = new(text.Trim().Select(c => char.IsControl(c) ? ' ' : c).Take(80).ToArray());
+        return line.Length > 0 ? line : "(no reason given)";
     }
 
     private HttpRequest GetKeyed(string address)

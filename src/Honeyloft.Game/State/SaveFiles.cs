@@ -6,14 +6,16 @@ namespace Honeyloft.Game.State;
 /// <summary>
 /// Owns the one loaded player record and its file. Loading never throws and never destroys a file: one
 /// whose content cannot be decoded is moved aside under a name that says it is damaged; one that is only
-/// out of reach now (locked, not readable, a read error, not a regular file) is left as it is and never
-/// written over in this run. Either way play goes on with a new record, and <see cref="Problem"/> says
-/// when its progress is not being kept.
+/// out of reach now (locked, not readable, a read error) or is no regular file at all (a pipe, a device,
+/// a link to /dev/zero) is left as it is and never written over in this run. Either way play goes on
+/// with a new record, and <see cref="Problem"/> says when its progress is not being kept.
 ///
 /// Saving never throws either. The file's bytes are kept in memory, so a save builds the bytes the file
 /// would hold afterwards (the new stream over the start of the old bytes, the old tail kept) without
 /// allocating, and only a save that changes them goes to the disk: beside the file, flushed, renamed
-/// over it, so a failure at any point leaves the old file whole. The autosave calls this every frame.
+/// over it, so a failure at any point leaves the old file whole, and the folder flushed after, so the
+/// rename outlives a power cut. A save name that is a link is followed to its end: the file there is
+/// the one replaced, and the links stay. The autosave calls this every frame.
 /// </summary>
 public static class SaveFiles
 {

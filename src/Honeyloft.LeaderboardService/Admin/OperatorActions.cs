@@ -17,7 +17,7 @@ namespace Honeyloft.LeaderboardService.Admin;
 internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions sessions, BoardKey token, TimeProvider time,
     PartitionedRateLimiter<string> signIns) : IDisposable
 {
-    /// <summary>Sign-in attempts one address may make in <see cref="SignInWindow"/>.</summary>
+    /// <summary>Refused sign-ins one address may make in <see cref="SignInWindow"/>; a sign-in that succeeds counts for nothing.</summary>
     public const int SignInAttempts = 5;
 
     public static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(1);
@@ -46,17 +46,23 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             return;
         }
         string address = Address(context);
-        using RateLimitLease lease = signIns.AttemptAcquire(address);
-        if (!lease.IsAcquired)
+        // Asking for no permit only looks: whether this address has refusals left in the window.
+        using (RateLimitLease room = signIns.AttemptAcquire(address, 0))
         {
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
-                $"Too many sign-in attempts from this address. Wait a minute, then try again.", OperatorPage.Path, "Back").ConfigureAwait(false);
-            return;
+            if (!room.IsAcquired)
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, OperatorPage.Title,
+                    $"Too many refused sign-ins from this address. Wait a minute, then try again.", OperatorPage.Path, "Back").ConfigureAwait(false);
+                return;
+            }
         }
         if (!token.Matches(form["token"].FirstOrDefault()))
         {
+            // Counted and audited before the delay, and whether or not the client waits for the answer:
+            // a guesser that hangs up at once must not escape either.
+            signIns.AttemptAcquire(address).Dispose();
+            await store.AddAuditAsync(Audit("refused a sign-in with a wrong token", "operator", address), CancellationToken.None).ConfigureAwait(false);
             await Task.Delay(RefusalDelay, time, context.RequestAborted).ConfigureAwait(false);
-            await store.AddAuditAsync(Audit("refused a sign-in with a wrong token", "operator", address), context.RequestAborted).ConfigureAwait(false);
             await OperatorPage.WriteSignInAsync(context, StatusCodes.Status401Unauthorized, "That is not the operator token.", error: true)
                 .ConfigureAwait(false);
             return;
@@ -90,7 +96,15 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             SeeOther(context, OperatorPage.Path + "?done=signed-out");
             return;
         }
-        if (action is not ("rename" or "reset" or "remove" or "block" or "unblock"))
+        if (action is BoardExport.CsvAction or BoardExport.JsonAction)
+        {
+            bool csv = action == BoardExport.CsvAction;
+            await store.AddAuditAsync(Audit(csv ? "exported the whole board as CSV" : "exported the whole board as JSON", "the board", address), ct)
+                .ConfigureAwait(false);
+            await BoardExport.WriteAsync(context, store, csv, time.GetUtcNow()).ConfigureAwait(false);
+            return;
+        }
+        if (action is not ("rename" or "release-name" or "reset" or "remove" or "restore" or "block" or "unblock"))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -107,16 +121,30 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         string outcome = action switch
         {
             "rename" => await RenameAsync(player, id, form["name"].FirstOrDefault()?.Trim() ?? string.Empty, address, ct).ConfigureAwait(false),
-            "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address), ct)
+            "release-name" => await store.ReleaseNameAsync(id, Audit("let the player choose their own name again", Target(id, player), address, id), ct)
+                .ConfigureAwait(false) ? "name-released" : "name-not-held",
+            "reset" => player is not null && await store.ResetStandingAsync(id, Audit("reset day, cakes and coins to zero", Target(id, player), address, id), ct)
                 .ConfigureAwait(false) ? "reset" : "unknown",
-            "remove" => player is not null && await store.RemovePlayerAsync(id, Audit("removed from the board", Target(id, player), address), ct)
+            "remove" => player is not null && await store.RemovePlayerAsync(id, Audit("removed from the board", Target(id, player), address, id), ct)
                 .ConfigureAwait(false) ? "removed" : "unknown",
-            "block" => await store.BlockAsync(id, Audit("blocked from posting", Target(id, player), address), ct).ConfigureAwait(false)
+            "restore" => await RestoreAsync(id, address, ct).ConfigureAwait(false),
+            "block" => await store.BlockAsync(id, Audit("blocked from posting", Target(id, player), address, id), ct).ConfigureAwait(false)
                 ? "blocked" : "already-blocked",
-            _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address), ct).ConfigureAwait(false)
+            _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address, id), ct).ConfigureAwait(false)
                 ? "unblocked" : "not-blocked",
         };
         SeeOther(context, Back(find, outcome, id));
+    }
+
+    private async Task<string> RestoreAsync(int id, string address, CancellationToken ct)
+    {
+        PlayerRecord? removed = await store.RemovedPlayerAsync(id, ct).ConfigureAwait(false);
+        return await store.RestorePlayerAsync(id, Audit("put back on the board (removal undone)", Target(id, removed), address, id), ct).ConfigureAwait(false) switch
+        {
+            RestoreOutcome.Restored => "restored",
+            RestoreOutcome.RestoredWithoutName => "restored-unnamed",
+            _ => "not-removed",
+        };
     }
 
     /// <summary>The operator's rename keeps to the rules a player's own does.</summary>
@@ -136,7 +164,7 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         {
             return "name-taken";
         }
-        AuditEntry audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address);
+        AuditEntry audit = Audit($"renamed from {player.Name ?? "(no name)"} to {name}", Target(id, null), address, id);
         return await store.RenameAsync(id, name, audit, ct).ConfigureAwait(false) switch
         {
             NameChangeOutcome.Changed => "renamed",
@@ -173,12 +201,12 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
         return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
-    private AuditEntry Audit(string action, string target, string address) => new(time.GetUtcNow(), action, target, address);
+    private AuditEntry Audit(string action, string target, string address, int? player = null) => new(time.GetUtcNow(), action, target, address, player);
 
     private static string Target(int id, PlayerRecord? player) =>
         player?.Name is { } name ? $"player {id} ({name})" : $"player {id}";
 
-    private static string Address(HttpContext context) => RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+    private static string Address(HttpContext context) => ClientAddress.Of(context);
 
     private static string Back(string find, string outcome, int? player) =>
         OperatorPage.Path + "?" + (find.Length > 0 ? "find=" + Uri.EscapeDataString(find) + "&" : string.Empty)

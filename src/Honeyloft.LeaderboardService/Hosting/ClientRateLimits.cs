@@ -47,7 +47,7 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
 
     private async Task CountAsync(HttpContext context, Allowance allowance, int limit)
     {
-        string bucket = (allowance == Allowance.Posts ? "post " : "id ") + RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
+        string bucket = (allowance == Allowance.Posts ? "post " : "id ") + ClientAddress.Of(context);
         bool allowed;
         try
         {

@@ -6,12 +6,30 @@ namespace Honeyloft.LeaderboardService.Hosting;
 /// careless caller put it, the path included. The operator's token, when there is one, is
 /// taken out wherever it appears too (an operator may paste it into the wrong box).
 /// </summary>
-internal sealed class QueryScrubber(string key, string? operatorToken = null)
+internal sealed class QueryScrubber
 {
     public const string Redacted = "***";
 
-    /// <summary>The path with every copy of the key (and of the operator's token), in any letter case or encoding, replaced.</summary>
-    public string ScrubPath(string path) => operatorToken is { Length: > 0 } token ? ScrubPath(ScrubPath(path, key), token) : ScrubPath(path, key);
+    private readonly string[] _secrets;
+
+    /// <param name="secrets">Every key the board accepts, and the operator's token.</param>
+    public QueryScrubber(IEnumerable<string?> secrets) =>
+        // The longest first, so that a key inside another is not taken out first and the rest left standing.
+        _secrets = [.. secrets.OfType<string>().Where(secret => secret.Length > 0).Distinct(StringComparer.Ordinal).OrderByDescending(secret => secret.Length)];
+
+    public QueryScrubber(string key, string? operatorToken = null) : this([key, operatorToken])
+    {
+    }
+
+    /// <summary>The path with every copy of a key (and of the operator's token), in any letter case or encoding, replaced.</summary>
+    public string ScrubPath(string path)
+    {
+        foreach (string secret in _secrets)
+        {
+            path = ScrubPath(path, secret);
+        }
+        return path;
+    }
 
     private static string ScrubPath(string path, string key)
     {
@@ -46,7 +64,7 @@ internal sealed class QueryScrubber(string key, string? operatorToken = null)
             {
                 parts[i] = name + "=" + Redacted;
             }
-            else if (Holds(parts[i], key) || Holds(parts[i], operatorToken))
+            else if (_secrets.Any(secret => Holds(parts[i], secret)))
             {
                 parts[i] = equals < 0 ? Redacted : name + "=" + Redacted;
             }

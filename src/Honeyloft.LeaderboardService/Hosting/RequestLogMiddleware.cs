@@ -27,14 +27,11 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
             if (logger.IsEnabled(LogLevel.Debug))
             {
                 LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),
-                    scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress(context.Connection.RemoteIpAddress),
+                    scrubber.Scrub(context.Request.QueryString.Value ?? ""), ClientAddress.Of(context),
                     status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         }
     }
-
-    internal static string ClientAddress(IPAddress? address) =>
-        address is null ? "unknown" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Debug, Message = "{Method} {Path}{Query} from {Client}: {Status} in {Milliseconds:0.0} ms")]
     private static partial void LogRequest(ILogger logger, string method, string path, string query, string client, int status, double milliseconds);

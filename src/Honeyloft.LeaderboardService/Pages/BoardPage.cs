@@ -1,5 +1,4 @@
 using System.Globalization;
-using Honeyloft.LeaderboardService.Hosting;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Http;
@@ -10,7 +9,7 @@ namespace Honeyloft.LeaderboardService.Pages;
 /// The public board at "/": every named player in the order the game's board uses, a page at a
 /// time, and a search by name. Plain links and a GET form, so it works without scripts.
 /// </summary>
-internal sealed class BoardPage(LeaderboardStore store, RateCounter views, int viewsPerWindow)
+internal sealed class BoardPage(LeaderboardStore store, PageViewLimit views)
 {
     public const string Path = "/";
     public const int PageSize = 25;
@@ -18,7 +17,7 @@ internal sealed class BoardPage(LeaderboardStore store, RateCounter views, int v
     public async Task HandleAsync(HttpContext context)
     {
         CancellationToken ct = context.RequestAborted;
-        if (viewsPerWindow > 0 && !await views.TryCountAsync("page " + ClientAddress(context), viewsPerWindow, ct).ConfigureAwait(false))
+        if (!await views.TryCountAsync(context).ConfigureAwait(false))
         {
             await PageResponse.WriteMessageAsync(context, StatusCodes.Status429TooManyRequests, "Honeyloft leaderboard",
                 "This address has opened the board very often just now. Try again in a minute.").ConfigureAwait(false);
@@ -114,12 +113,6 @@ internal sealed class BoardPage(LeaderboardStore store, RateCounter views, int v
         page.Raw("</div>");
         await PageResponse.WriteAsync(context, StatusCodes.Status200OK, PageResponse.Close(page), privatePage: false).ConfigureAwait(false);
     }
-
-    /// <summary>
-    /// The address the page's limit counts. The one place to swap in the release's client address
-    /// resolved behind trusted proxies; until then, the address the other limits count.
-    /// </summary>
-    private static string ClientAddress(HttpContext context) => RequestLogMiddleware.ClientAddress(context.Connection.RemoteIpAddress);
 
     /// <summary>The search as the board stores names (letters and digits), or why it cannot match any.</summary>
     internal static string SearchTerm(string? text, out string? refusal)

@@ -34,7 +34,7 @@ internal static partial class PageServer
         {
             return "The operator token must not be the game's key: every copy of the game carries the key.";
         }
-        return OperatorGate.RefuseProxies(options.TrustedProxies ?? []);
+        return null;
     }
 
     public static void Map(WebApplication app, LeaderboardServerOptions options, LeaderboardStore store)
@@ -48,8 +48,12 @@ internal static partial class PageServer
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
-        app.UseForwardingForOperator(options.TrustedProxies ?? []);
-        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store, app.Services.GetRequiredService<RateCounter>(), options.PageViewsPerWindow).HandleAsync));
+        // The page and its JSON share one allowance per address.
+        var views = new PageViewLimit(app.Services.GetRequiredService<RateCounter>(), options.PageViewsPerWindow);
+        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store, views).HandleAsync));
+        var api = new BoardApi(store);
+        app.MapGet(BoardApi.BoardPath, Guarded(views.Limited(api.HandleBoardAsync, BoardApi.RefuseTooManyAsync)));
+        app.MapGet(BoardApi.PlayersPath, Guarded(views.Limited(api.HandlePlayersAsync, BoardApi.RefuseTooManyAsync)));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));
@@ -74,8 +78,15 @@ internal static partial class PageServer
         {
             LogDatabaseFailed(logger, e, context.Request.Path.Value ?? "");
             context.Response.Clear();
-            await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard",
-                "The board's database is not answering just now; nothing was changed. Try again in a moment.").ConfigureAwait(false);
+            const string Unavailable = "The board's database is not answering just now; nothing was changed. Try again in a moment.";
+            if (context.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal))
+            {
+                await BoardApi.RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Unavailable).ConfigureAwait(false);
+            }
+            else
+            {
+                await PageResponse.WriteMessageAsync(context, StatusCodes.Status503ServiceUnavailable, "Honeyloft leaderboard", Unavailable).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -28,6 +28,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
     public const string PlayerNotRegistered = "PLAYER NOT REGISTERED";
     public const string DatabaseUnavailable = "DATABASE UNAVAILABLE";
     public const string PlayerBlocked = "PLAYER BLOCKED";
+    public const string NameSetByBoard = "NAME SET BY THE BOARD";
 
     /// <summary>Rows on the board the game shows; two tokens each.</summary>
     public const int BoardRows = 20;
@@ -55,12 +56,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             return Reply.Forbidden();
         }
-        // Score posts, the frequent kind, are refused inside their own write (see PostScoreAsync).
-        if ((query.Has("updatename") || !query.Has("level")) && await IsBlockedAsync(query, ct).ConfigureAwait(false))
-        {
-            // A name change is answered with 200 like every other, so that the player reads why.
-            return query.Has("updatename") ? Reply.Ok(PlayerBlocked) : new Reply(StatusCodes.Status403Forbidden, PlayerBlocked);
-        }
+        // A block is checked inside each write (see the store), so that it holds from the moment it commits.
         if (query.Has("updatename"))
         {
             return await ChangeNameAsync(query, ct).ConfigureAwait(false);
@@ -135,6 +131,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             RegistrationOutcome.Registered or RegistrationOutcome.AlreadyNamed => Reply.Ok("OK"),
             RegistrationOutcome.UnknownPlayer => Reply.NotFound(PlayerNotRegistered),
+            RegistrationOutcome.Blocked => new Reply(StatusCodes.Status403Forbidden, PlayerBlocked),
             _ => new Reply(StatusCodes.Status409Conflict, NameInUse),
         };
     }
@@ -207,6 +204,9 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         {
             NameChangeOutcome.Changed => Reply.Ok(NameChanged),
             NameChangeOutcome.NameTaken => Reply.Ok(NameInUse),
+            // Answered with 200 like every other, so that the player reads why.
+            NameChangeOutcome.Blocked => Reply.Ok(PlayerBlocked),
+            NameChangeOutcome.SetByBoard => Reply.Ok(NameSetByBoard),
             _ => Reply.Ok(PlayerNotRegistered),
         };
     }
@@ -236,11 +236,6 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         }
         return body.ToString();
     }
-
-    /// <summary>Whether the post names an identifier the operator has blocked; malformed ones are refused later, as before.</summary>
-    private async Task<bool> IsBlockedAsync(ProtocolQuery query, CancellationToken ct) =>
-        ProtocolQuery.TryParseInt32(query.Get("playerid") ?? string.Empty, out int id) && id > 0
-        && await store.IsBlockedAsync(id, ct).ConfigureAwait(false);
 
     private Reply? CheckBoard(ProtocolQuery query)
     {

@@ -224,6 +224,12 @@ internal sealed partial class LeaderboardStore
         RankKey? to = after is { Ranked: true } a ? a.Key : null;
         string? listedBefore = before is { Ranked: true } ? before.Value.Name : null;
         string? listedAfter = after is { Ranked: true } ? after.Value.Name : null;
+        if (listedBefore != listedAfter)
+        {
+            // A name shows in the download as much as a standing does.
+            NoteMove(from);
+            NoteMove(to);
+        }
         if (database.NameIndexSql is { } nameIndex && listedBefore != listedAfter)
         {
             int id = (before ?? after)!.Value.Key.Id;

@@ -10,6 +10,7 @@ internal enum RegistrationOutcome
     AlreadyNamed,
     UnknownPlayer,
     NameTaken,
+    Blocked,
 }
 
 internal enum NameChangeOutcome
@@ -17,6 +18,9 @@ internal enum NameChangeOutcome
     Changed,
     NameTaken,
     UnknownPlayer,
+    Blocked,
+    /// <summary>The operator set this player's name, and it holds until the operator lifts it.</summary>
+    SetByBoard,
 }
 
 internal readonly record struct BoardEntry(string Name, int Level);
@@ -99,6 +103,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
             await MigrateRankingAsync(transaction, cancellationToken).ConfigureAwait(false);
+            await LinkOlderAuditLinesAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
         database.TransactionStarted = transaction => DeferredCounts.Remove(transaction);
@@ -142,7 +147,22 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     /// a <paramref name="generatedName"/>, also gives the player that name if they have none yet
     /// (when the registration was lost on the way) and it is free.
     /// </summary>
-    public Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
+    public async Task<bool> PostScoreAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await PostScoreOnceAsync(id, level, cakes, coins, generatedName, cancellationToken).ConfigureAwait(false);
+        }
+        catch (DbException e) when (generatedName is not null && database.IsUniqueViolation(e))
+        {
+            // Someone claimed the name between this statement's look and its write (PostgreSQL
+            // checks the index only at the write): the name is taken, as if it had been all along,
+            // so the post counts and the player stays unnamed.
+            return await PostScoreOnceAsync(id, level, cakes, coins, null, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private Task<bool> PostScoreOnceAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
             (string Name, object Value)[] standing = [("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)];
@@ -187,16 +207,33 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
         """;
 
+    /// <summary>
+    /// The player's own rename. The block and the operator's hold on the name are checked in the
+    /// same statement as the write, so either holds from the moment it commits.
+    /// </summary>
     public async Task<NameChangeOutcome> ChangeNameAsync(int id, string name, CancellationToken cancellationToken)
     {
         try
         {
             return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
-                await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id", ct,
-                    ("@name", name), ("@id", id)).ConfigureAwait(false) == 1
-                    ? NameChangeOutcome.Changed
-                    : NameChangeOutcome.UnknownPlayer, ct),
-                cancellationToken).ConfigureAwait(false);
+            {
+                if (await database.ExecuteAsync(transaction,
+                    """
+                    UPDATE leaderboard_players SET name = @name
+                    WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+                        AND NOT EXISTS (SELECT 1 FROM leaderboard_name_locks WHERE id = @id)
+                    """, ct,
+                    ("@name", name), ("@id", id)).ConfigureAwait(false) == 1)
+                {
+                    return NameChangeOutcome.Changed;
+                }
+                return await WhyNotAsync(transaction, id, ct).ConfigureAwait(false) switch
+                {
+                    WriteRefusal.Blocked => NameChangeOutcome.Blocked,
+                    WriteRefusal.NameLocked => NameChangeOutcome.SetByBoard,
+                    _ => NameChangeOutcome.UnknownPlayer,
+                };
+            }, ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -271,16 +308,48 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
 
     private async Task<RegistrationOutcome> RegisterAsync(DbTransaction transaction, int id, string name, CancellationToken cancellationToken)
     {
-        if (await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id AND name IS NULL", cancellationToken,
+        if (await database.ExecuteAsync(transaction,
+            """
+            UPDATE leaderboard_players SET name = @name
+            WHERE id = @id AND name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+            """, cancellationToken,
             ("@name", name), ("@id", id)).ConfigureAwait(false) == 1)
         {
             return RegistrationOutcome.Registered;
         }
-        object? found = await database.ScalarAsync(transaction, "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id", cancellationToken,
-            ("@id", id)).ConfigureAwait(false);
-        return Convert.ToInt64(found, CultureInfo.InvariantCulture) > 0
-            ? RegistrationOutcome.AlreadyNamed
-            : RegistrationOutcome.UnknownPlayer;
+        return await WhyNotAsync(transaction, id, cancellationToken).ConfigureAwait(false) switch
+        {
+            WriteRefusal.Blocked => RegistrationOutcome.Blocked,
+            WriteRefusal.Missing => RegistrationOutcome.UnknownPlayer,
+            _ => RegistrationOutcome.AlreadyNamed,
+        };
+    }
+
+    private enum WriteRefusal
+    {
+        Missing,
+        Blocked,
+        NameLocked,
+        Open,
+    }
+
+    /// <summary>Why a player's write touched no row, read in the same transaction.</summary>
+    private async Task<WriteRefusal> WhyNotAsync(DbTransaction transaction, int id, CancellationToken cancellationToken)
+    {
+        object? found = await database.ScalarAsync(transaction,
+            """
+            SELECT CASE WHEN EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id) THEN 1
+                WHEN NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE id = @id) THEN 0
+                WHEN EXISTS (SELECT 1 FROM leaderboard_name_locks WHERE id = @id) THEN 2
+                ELSE 3 END
+            """, cancellationToken, ("@id", id)).ConfigureAwait(false);
+        return Convert.ToInt32(found, CultureInfo.InvariantCulture) switch
+        {
+            1 => WriteRefusal.Blocked,
+            0 => WriteRefusal.Missing,
+            2 => WriteRefusal.NameLocked,
+            _ => WriteRefusal.Open,
+        };
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)

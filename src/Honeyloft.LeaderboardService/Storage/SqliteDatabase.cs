@@ -34,6 +34,7 @@ internal sealed class SqliteDatabase : SqlDatabase
     // anew would cost more than running it.
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     private FileIdentity? _opened;
+    private BoardFileLock? _lock;
 
     public SqliteDatabase(string path)
     {
@@ -57,6 +58,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             Directory.CreateDirectory(directory);
         }
+        _lock ??= BoardFileLock.Take(_path);
         await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = connection.CreateCommand();
         // WAL lets downloads read while a post writes; the mode is stored in the file. A
@@ -200,5 +202,8 @@ internal sealed class SqliteDatabase : SqlDatabase
         // Pooled connections keep the file open; let it go so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        // Only once every handle to the file is closed may another service take the board.
+        _lock?.Dispose();
+        _lock = null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Honeyloft.Platform.Services;
 
 /// <summary>
@@ -143,10 +145,15 @@ public sealed class HttpClientService : IHttp, IDisposable
         int status = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            // The refusal is read to its end (within the bound) so that the connection closes cleanly.
+            // The refusal is read to its end (within the bound) so that the connection closes cleanly,
+            // and kept: a service says in it which of its refusals this is.
+            string refusal = string.Empty;
             try
             {
-                _ = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
+                if (await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false) is { } bytes)
+                {
+                    refusal = Encoding.UTF8.GetString(bytes);
+                }
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {
@@ -154,7 +161,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             }
             return status is >= 300 and < 400
                 ? ($"Redirects are not followed (HTTP {status})", string.Empty, status)
-                : ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", string.Empty, status);
+                : ($"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}", refusal, status);
         }
         byte[]? body = await ReadBoundedAsync(response.Content, cancellationToken).ConfigureAwait(false);
         if (body is null)

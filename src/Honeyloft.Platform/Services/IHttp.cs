@@ -25,7 +25,10 @@ public sealed class HttpRequest
     /// <summary>The error text when the request failed (no answer, or an HTTP error status); otherwise null.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The response body when the request succeeded.</summary>
+    /// <summary>
+    /// The response body: the answer when the request succeeded, the refusal's own text when it
+    /// failed with an HTTP error status (empty when none arrived).
+    /// </summary>
     public string Text { get; private set; } = string.Empty;
 
     /// <summary>The HTTP status of the answer, or 0 when none arrived.</summary>

@@ -85,6 +85,34 @@ public sealed class AppIconTests : IDisposable
         Assert.Equal(expected, found);
     }
 
+    [Fact]
+    public void The_windows_icon_file_holds_every_size_up_to_256_each_entry_naming_its_png()
+    {
+        IReadOnlyList<string> written = AppIconFiles.Write(_dir);
+        string icoPath = Path.Combine(_dir, AppIconFiles.IcoName);
+        Assert.Contains(icoPath, written);
+        byte[] ico = File.ReadAllBytes(icoPath);
+
+        Assert.Equal([0, 1], [BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2))]);
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
+        var found = new List<int>();
+        int end = 6 + count * 16;
+        for (int i = 0; i < count; i++)
+        {
+            ReadOnlySpan<byte> entry = ico.AsSpan(6 + i * 16, 16);
+            int named = entry[0] == 0 ? 256 : entry[0];
+            int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
+            int offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
+            Assert.Equal(end, offset);
+            Assert.Equal((named, named), PngSize(ico.AsSpan(offset, length).ToArray()));
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(entry[6..]));
+            found.Add(named);
+            end += length;
+        }
+        Assert.Equal(ico.Length, end);
+        Assert.Equal(AppIconArt.Sizes.Where(s => s <= 256), found);
+    }
+
     private static (int Width, int Height) PngSize(byte[] png)
     {
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }, png[..8]);

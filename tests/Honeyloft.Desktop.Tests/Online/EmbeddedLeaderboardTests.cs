@@ -308,6 +308,52 @@ public class EmbeddedLeaderboardTests
         Assert.Contains("The leaderboard does not accept this game's key: check HONEYLOFT_LEADERBOARD_KEY, which must hold the key of the board the game posts to.", log.Lines);
     }
 
+    [Fact]
+    public async Task A_blocked_player_is_told_nothing_about_the_key_and_still_sees_the_board()
+    {
+        string boardDir = TempFolder();
+        await using LeaderboardHost board = await OpenBoard(boardDir, "BOARDKEY0000");
+        string rival = await JoinAsync(board.BaseAddress, "BOARDKEY0000", day: 5);
+        var settings = new DesktopSettings { Game = new GameSettings { LeaderboardUrl = board.BaseAddress, LeaderboardKey = "BOARDKEY0000" } };
+
+        var log = new MemoryLog();
+        using (var game = new InProcessGame(settings, TempFolder(), log, scene: "Main Menu"))
+        {
+            game.WaitForIdentity();
+            // The operator blocks this player; their next post is refused for that, not for the key.
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(boardDir, "leaderboard.db") + ";Pooling=false"))
+            {
+                await connection.OpenAsync();
+                await using var block = connection.CreateCommand();
+                block.CommandText = "INSERT INTO leaderboard_blocked (id, blocked_at) VALUES ($id, '2026-01-01T00:00:00.0000000Z')";
+                block.Parameters.AddWithValue("$id", (int)SaveFiles.sf.ID);
+                await block.ExecuteNonQueryAsync();
+            }
+            game.Engine.Find("GameManager")!.Require<Leaderboards>().UpdateLB();
+            game.WaitUntil(() => log.Lines.Contains("The leaderboard refused this post: PLAYER BLOCKED"), "the blocked post is logged");
+
+            game.OpenLeaderboard();
+            game.WaitForLabel("Score0", rival);
+
+            Assert.Equal(string.Empty, game.Label("ScoreText"));
+            Assert.Equal("5", game.Label("Score1"));
+            Assert.False(game.Engine.Find("GameManager")!.Require<Leaderboards>().KeyRefused);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Contains("does not accept this game's key", StringComparison.Ordinal));
+    }
+
+    /// <summary>Another game's player, joined over the protocol, with a standing of their own.</summary>
+    private static async Task<string> JoinAsync(string baseAddress, string key, int day)
+    {
+        using var client = new HttpClient();
+        string id = await client.GetStringAsync(new Uri(baseAddress + "/getleaderboarddata.php?id=honeyloft&firstpost=true"));
+        string name = "PLAYER" + id;
+        (await client.GetAsync(new Uri($"{baseAddress}/postleaderboarddata.php?id=honeyloft&hash={key}&playerid={id}&name={name}"))).EnsureSuccessStatusCode();
+        (await client.GetAsync(new Uri($"{baseAddress}/postleaderboarddata.php?id=honeyloft&name={name}&level={day}&targetshit=0&currency=0&hash={key}&playerid={id}")))
+            .EnsureSuccessStatusCode();
+        return name;
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080", true)]
     [InlineData("http://localhost:5080", true)]

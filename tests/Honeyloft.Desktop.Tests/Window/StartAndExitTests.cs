@@ -92,4 +92,19 @@ public sealed class StartAndExitTests
         Assert.True(File.Exists(Path.Combine(dir, "honeyloft-playersavefile.dat")));
         Assert.Contains(file, File.ReadAllText(Path.Combine(dir, RunLog.FileName)), StringComparison.Ordinal);
     }
+
+    /// <summary>A log that can take no byte (as on a full disk) neither ends the run nor floods the terminal.</summary>
+    [Fact]
+    public void A_log_on_a_full_disk_is_told_once_and_the_run_goes_on()
+    {
+        string dir = WindowRun.TempFolder();
+        File.CreateSymbolicLink(Path.Combine(dir, RunLog.FileName), "/dev/full");
+
+        WindowRun.Result r = WindowRun.Run(_display.Display, new Dictionary<string, string> { ["HONEYLOFT_LEADERBOARD_URL"] = "ftp://127.0.0.1:5391" },
+            "--data-dir", dir, "--headless", "--fixed-step", "--frames", "120");
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Single(r.Error.Split('\n'), l => l.Contains("The log file could not be written", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(dir, "honeyloft-playersavefile.dat")));
+    }
 }

@@ -69,7 +69,7 @@ public class WindowTests
         WindowRun.Result r = WindowRun.Run(_display.Display, environment, args);
         Assert.True(r.ExitCode == 0, r.Error);
         const string line = "There was an error posting the high score: Malformed address";
-        Assert.Contains(File.ReadAllLines(Path.Combine(dir, RunLog.FileName)), l => l.EndsWith(line, StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(Path.Combine(dir, RunLog.FileName)), l => l.EndsWith(" " + line, StringComparison.Ordinal));
         Assert.Equal(verbose, (r.Output + r.Error).Contains(line, StringComparison.Ordinal));
     }
 

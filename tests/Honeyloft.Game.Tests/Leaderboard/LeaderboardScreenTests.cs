@@ -200,7 +200,7 @@ public sealed class LeaderboardScreenTests
     {
         // The board lists others and refuses every post of this game: the player can never appear on it.
         var post = new TaskCompletionSource();
-        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7 ROLL 5") : openedAtOnce ? RefusedAfter(post.Task) : Reply.Error(403));
+        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7 ROLL 5") : openedAtOnce ? RefusedAfter(post.Task) : Reply.Error(403, Leaderboards.WrongKey));
         GameSettings settings = Settings(server);
         settings.LeaderboardKeySetting = "LeaderboardKey in /opt/honeyloft/honeyloft.settings.json";
         using TestGame game = TestGame.Start(openedAtOnce ? "Leaderboards" : "Main Menu", settings: settings, record: null);
@@ -240,7 +240,7 @@ public sealed class LeaderboardScreenTests
     public void A_board_that_accepts_the_key_after_all_shows_its_table_again()
     {
         bool refuse = true;
-        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7") : refuse ? Reply.Error(403) : Reply.Ok());
+        using var server = new LoopbackServer(r => r.IsDownload ? Reply.Ok("BAKER 7") : refuse ? Reply.Error(403, Leaderboards.WrongKey) : Reply.Ok());
         using TestGame game = TestGame.Start("Main Menu", settings: Settings(server), record: r => r.NameGranted = true);
         Client(game).UpdateLB();
         SettleAfter(game, server, 1);
@@ -258,5 +258,5 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(string.Empty, Label(game, "ScoreText"));
     }
 
-    private static Reply RefusedAfter(Task gate) => Reply.After(gate).WithStatus(403);
+    private static Reply RefusedAfter(Task gate) => Reply.After(gate, Leaderboards.WrongKey).WithStatus(403);
 }

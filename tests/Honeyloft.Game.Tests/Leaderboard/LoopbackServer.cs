@@ -66,7 +66,7 @@ public sealed class Reply
 
     public static Reply Ok(string body = "") => new(200, body, null);
 
-    public static Reply Error(int status) => new(status, "refused", null);
+    public static Reply Error(int status, string body = "refused") => new(status, body, null);
 
     public static Reply Never() => new(200, string.Empty, new TaskCompletionSource().Task);
 

@@ -87,6 +87,62 @@ public sealed class Browser : IDisposable
 
     public string PageText => Driver.FindElement(By.TagName("body")).GetDomProperty("textContent") ?? "";
 
+    /// <summary>Makes the page believe the reader asked for a dark (or light) colour scheme.</summary>
+    public void UseScheme(bool dark) =>
+        Driver.ExecuteCdpCommand("Emulation.setEmulatedMedia", new Dictionary<string, object?>
+        {
+            ["features"] = new[] { new Dictionary<string, object> { ["name"] = "prefers-color-scheme", ["value"] = dark ? "dark" : "light" } },
+        });
+
+    /// <summary>Lays the page out as a phone of that width would, or as the desktop window again with null.</summary>
+    public void UseWidth(int? width)
+    {
+        if (width is { } w)
+        {
+            Driver.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?>
+            {
+                ["width"] = w,
+                ["height"] = 844,
+                ["deviceScaleFactor"] = 1,
+                ["mobile"] = true,
+            });
+        }
+        else
+        {
+            Driver.ExecuteCdpCommand("Emulation.clearDeviceMetricsOverride", []);
+        }
+    }
+
+    /// <summary>
+    /// Runs axe-core, from the script its .NET package ships, on the page as it stands, and
+    /// returns the serious and critical violations, one line each (rule, what it says, where).
+    /// </summary>
+    public IReadOnlyList<string> AxeViolations()
+    {
+        Driver.ExecuteScript(AxeScript.Value);
+        var found = Driver.ExecuteAsyncScript("""
+            const done = arguments[arguments.length - 1];
+            axe.run(document, { resultTypes: ['violations'] }).then(
+              results => done(JSON.stringify(results.violations
+                .filter(v => v.impact === 'serious' || v.impact === 'critical')
+                .map(v => v.id + ': ' + v.help + ' at ' + v.nodes.map(n => n.target.join(' ') + ' (' + (n.failureSummary || '').replace(/\s+/g, ' ') + ')').join('; ')))),
+              error => done(JSON.stringify(['axe failed: ' + error])));
+            """) as string;
+        return System.Text.Json.JsonSerializer.Deserialize<List<string>>(found ?? "[\"axe returned nothing\"]") ?? [];
+    }
+
+    private static readonly Lazy<string> AxeScript = new(() => new Deque.AxeCore.Commons.BundledAxeScriptProvider().GetScript());
+
+    /// <summary>Saves what the browser shows, when HONEYLOFT_TEST_SCREENSHOTS names a folder for it.</summary>
+    public void Keep(string name)
+    {
+        if (Environment.GetEnvironmentVariable("HONEYLOFT_TEST_SCREENSHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+        }
+    }
+
     public void Dispose()
     {
         Driver.Quit();

@@ -122,7 +122,7 @@ public sealed class BrowserTests
         var rename = browser.Find($"tr#player-{N(tart)} input[name=name]");
         rename.SendKeys("Tartlet");
         browser.ClickThrough($"tr#player-{N(tart)} form button");
-        Assert.Equal($"Player {N(tart)} has been renamed.", Outcome());
+        Assert.StartsWith($"Player {N(tart)} has been renamed. The name holds", Outcome(), StringComparison.Ordinal);
         browser.Find($"tr#player-{N(crumbs)} input[name=name]").SendKeys("TARTLET");
         browser.ClickThrough($"tr#player-{N(crumbs)} form button");
         Assert.Equal($"Player {N(crumbs)} keeps their name: NAME ALREADY IN USE.", Outcome());
@@ -132,11 +132,22 @@ public sealed class BrowserTests
         Assert.Equal(["Cheater 99", "Sponge 9", "Tartlet 7", "Crumbs 5"], Board());
         Assert.Equal("Cheater 99 Sponge 9 Tartlet 7 Crumbs 5", await service.DownloadAsync());
 
+        // The operator's name holds against the player's game, which renames itself back, until the operator lets go.
+        var renamedBack = await service.ChangeNameAsync(tart, "Tart");
+        Assert.Equal((HttpStatusCode.OK, "NAME SET BY THE BOARD"), (renamedBack.Status, renamedBack.Body));
+        Assert.Equal("Cheater 99 Sponge 9 Tartlet 7 Crumbs 5", await service.DownloadAsync());
+        browser.Open(admin);
+        Assert.Contains("name set by the board", browser.Find($"tr#player-{N(tart)} td.name").Text, StringComparison.OrdinalIgnoreCase);
+        Act(tart, "release-name");
+        Assert.Equal($"Player {N(tart)} may choose their own name again.", Outcome());
+        Assert.Equal("NAME SUCCESSFULLY CHANGED", (await service.ChangeNameAsync(tart, "Tartlet2")).Body);
+        Assert.Equal("Cheater 99 Sponge 9 Tartlet2 7 Crumbs 5", await service.DownloadAsync());
+
         // Reset: the name stays, the standing goes.
         Act(cheater, "reset");
         Assert.StartsWith($"Player {N(cheater)} is back to day 0", Outcome(), StringComparison.Ordinal);
-        Assert.Equal(["Sponge 9", "Tartlet 7", "Crumbs 5", "Cheater 0"], Board());
-        Assert.Equal("Sponge 9 Tartlet 7 Crumbs 5 Cheater 0", await service.DownloadAsync());
+        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5", "Cheater 0"], Board());
+        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 5 Cheater 0", await service.DownloadAsync());
 
         // Block: the game's posts for that player are refused with the service's text.
         Act(cheater, "block");
@@ -144,27 +155,51 @@ public sealed class BrowserTests
         var post = await service.PostScoreAsync(cheater, "Cheater", 500, 0, 0);
         Assert.Equal((HttpStatusCode.Forbidden, "PLAYER BLOCKED"), (post.Status, post.Body));
         // And the player leaves both boards.
-        Assert.Equal("Sponge 9 Tartlet 7 Crumbs 5", await service.DownloadAsync());
-        Assert.Equal(["Sponge 9", "Tartlet 7", "Crumbs 5"], Board());
+        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 5", await service.DownloadAsync());
+        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5"], Board());
         browser.Open(admin);
         Assert.Equal([N(cheater)], browser.Column("blocked", "num"));
 
-        // Remove: gone from both boards.
-        Act(crumbs, "remove");
-        Assert.Equal($"Player {N(crumbs)} has been removed from the board.", Outcome());
-        Assert.Equal(["Sponge 9", "Tartlet 7"], Board());
-        Assert.Equal("Sponge 9 Tartlet 7", await service.DownloadAsync());
+        // Remove: the page says what it means for the player before the operator confirms; then gone from both boards.
+        browser.Open(admin);
+        var removal = browser.Find($"tr#player-{N(crumbs)} details");
+        Assert.False(removal.FindElement(By.CssSelector("button[value=remove]")).Displayed);
+        removal.FindElement(By.TagName("summary")).Click();
+        Assert.Contains("answered PLAYER NOT REGISTERED until you undo the removal from the audit list", removal.FindElement(By.CssSelector("p.warning")).Text,
+            StringComparison.Ordinal);
+        browser.ClickThrough(removal.FindElement(By.CssSelector("button[value=remove]")));
+        Assert.StartsWith($"Player {N(crumbs)} has been removed from the board.", Outcome(), StringComparison.Ordinal);
+        Assert.Equal(["Sponge 9", "Tartlet2 7"], Board());
+        Assert.Equal("Sponge 9 Tartlet2 7", await service.DownloadAsync());
+        var removedPost = await service.PostScoreAsync(crumbs, "Crumbs", 6, 0, 0);
+        Assert.Equal((HttpStatusCode.NotFound, "PLAYER NOT REGISTERED"), (removedPost.Status, removedPost.Body));
+
+        // ... and undone from the audit list: back as they were, and their game's posts count again.
+        browser.Open(admin);
+        browser.ClickThrough(browser.Find("table#audit button[value=restore]"));
+        Assert.Equal($"Player {N(crumbs)} is back on the board, as they were.", Outcome());
+        Assert.Empty(browser.Driver.FindElements(By.CssSelector("table#audit button[value=restore]")));
+        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5"], Board());
+        Assert.Equal(HttpStatusCode.OK, (await service.PostScoreAsync(crumbs, "Crumbs", 6, 20, 100)).Status);
+        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 6", await service.DownloadAsync());
 
         // The audit list says what was done, to whom, and from where, newest first.
         browser.Open(admin);
         var audit = browser.Driver.FindElements(By.CssSelector("table#audit tbody tr"))
             .Select(row => row.FindElements(By.TagName("td")).Select(cell => cell.Text).ToArray()).ToList();
         Assert.Equal(
-            ["removed from the board", "blocked from posting", "reset day, cakes and coins to zero", "renamed from Tart to Tartlet", "signed in",
+            ["put back on the board (removal undone)", "removed from the board", "blocked from posting", "reset day, cakes and coins to zero",
+             "let the player choose their own name again", "renamed from Tart to Tartlet", "signed in",
              "refused a sign-in with a wrong token", "refused a sign-in with a wrong token"],
             audit.Select(cells => cells[1]));
-        Assert.Equal($"player {N(crumbs)} (Crumbs)", audit[0][2]);
-        Assert.Equal($"player {N(tart)}", audit[3][2]);
+        Assert.Equal($"player {N(crumbs)} (Crumbs)", audit[1][2]);
+        Assert.Equal($"player {N(tart)}", audit[5][2]);
+
+        // Each player's row leads to what was done to them.
+        browser.ClickThrough(browser.Find($"tr#player-{N(crumbs)} a.history"));
+        Assert.Equal(["put back on the board (removal undone)", "removed from the board"],
+            browser.Driver.FindElements(By.CssSelector("table#audit tbody tr td:nth-child(2)")).Select(cell => cell.Text));
+        Assert.Contains($"Audit list for player {N(crumbs)}", browser.PageText, StringComparison.Ordinal);
         Assert.All(audit, cells => Assert.Equal("127.0.0.1", cells[3]));
         Assert.All(audit, cells => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d UTC$", cells[0]));
         Assert.DoesNotContain(token, browser.Driver.PageSource, StringComparison.Ordinal);

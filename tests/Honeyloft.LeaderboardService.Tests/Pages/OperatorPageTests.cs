@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Honeyloft.LeaderboardService.Admin;
 
 namespace Honeyloft.LeaderboardService.Tests.Pages;
 
@@ -44,29 +45,33 @@ public sealed class OperatorPageTests
         Assert.Contains(expected, refusal.Message, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string[], HttpStatusCode> Forwarding => new()
+    public static TheoryData<bool, string[], HttpStatusCode> Forwarding => new()
     {
         // This computer itself.
-        { [], HttpStatusCode.OK },
-        // A proxy on this computer that says the operator came over HTTPS.
-        { ["X-Forwarded-Proto: https", "X-Forwarded-For: 203.0.113.9"], HttpStatusCode.OK },
-        // The same proxy passing on plain HTTP from elsewhere.
-        { ["X-Forwarded-Proto: http", "X-Forwarded-For: 203.0.113.9"], HttpStatusCode.Forbidden },
-        { ["X-Forwarded-For: 203.0.113.9"], HttpStatusCode.Forbidden },
+        { true, [], HttpStatusCode.OK },
+        { false, [], HttpStatusCode.OK },
+        // A proxy on this computer, listed, that says the operator came over HTTPS.
+        { true, ["X-Forwarded-Proto: https", "X-Forwarded-For: 203.0.113.9"], HttpStatusCode.OK },
+        // The same claim from a local program nobody listed is anyone's claim.
+        { false, ["X-Forwarded-Proto: https", "X-Forwarded-For: 203.0.113.9"], HttpStatusCode.Forbidden },
+        // The listed proxy passing on plain HTTP from elsewhere.
+        { true, ["X-Forwarded-Proto: http", "X-Forwarded-For: 203.0.113.9"], HttpStatusCode.Forbidden },
+        { true, ["X-Forwarded-For: 203.0.113.9"], HttpStatusCode.Forbidden },
         // Plain HTTP through a proxy is not a local request, whatever the proxy says of the caller.
-        { ["X-Forwarded-Proto: http", "X-Forwarded-For: 127.0.0.1"], HttpStatusCode.Forbidden },
+        { true, ["X-Forwarded-Proto: http", "X-Forwarded-For: 127.0.0.1"], HttpStatusCode.Forbidden },
         // Forwarding the service does not read is not taken for a local request.
-        { ["Forwarded: for=203.0.113.9;proto=https"], HttpStatusCode.Forbidden },
-        { ["Forwarded: for=203.0.113.9;proto=https", "X-Forwarded-Proto: http"], HttpStatusCode.Forbidden },
+        { true, ["Forwarded: for=203.0.113.9;proto=https"], HttpStatusCode.Forbidden },
+        { true, ["Forwarded: for=203.0.113.9;proto=https", "X-Forwarded-Proto: http"], HttpStatusCode.Forbidden },
         // An address the operator's side added before the proxy stays unread; the proxy's HTTPS holds.
-        { ["X-Forwarded-For: 198.51.100.1, 203.0.113.9", "X-Forwarded-Proto: https"], HttpStatusCode.OK },
+        { true, ["X-Forwarded-For: 198.51.100.1, 203.0.113.9", "X-Forwarded-Proto: https"], HttpStatusCode.OK },
     };
 
     [Theory]
     [MemberData(nameof(Forwarding))]
-    public async Task The_operators_page_answers_only_locally_or_over_https(string[] headers, HttpStatusCode expected)
+    public async Task The_operators_page_answers_only_locally_or_over_https(bool loopbackListed, string[] headers, HttpStatusCode expected)
     {
-        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, OperatorClient.NewToken());
+        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, OperatorClient.NewToken(),
+            options => options.TrustedProxies = loopbackListed ? ["127.0.0.1"] : []);
         using var client = new OperatorClient(service.Host.BaseAddress);
 
         var page = await client.GetAsync("/admin", [.. headers.Select(h => (h[..h.IndexOf(':')], h[(h.IndexOf(':') + 2)..]))]);
@@ -181,7 +186,7 @@ public sealed class OperatorPageTests
     public async Task Over_https_the_cookies_are_secure_and_the_audit_names_the_real_caller()
     {
         var token = OperatorClient.NewToken();
-        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, token);
+        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, token, options => options.TrustedProxies = ["127.0.0.1"]);
         // A browser over HTTPS sends Secure cookies back; this client speaks to the proxy's side, so it carries them by hand.
         using var client = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false });
         HttpRequestMessage Request(HttpMethod method, string path, string? cookie)
@@ -266,6 +271,40 @@ public sealed class OperatorPageTests
             System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public async Task Only_refused_sign_ins_count_and_one_the_client_hung_up_on_still_counts_and_is_audited()
+    {
+        var token = OperatorClient.NewToken();
+        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, token);
+        for (int i = 0; i < OperatorActions.SignInAttempts + 2; i++)
+        {
+            using var browser = new OperatorClient(service.Host.BaseAddress);
+            using var signedIn = await browser.SignInAsync(token);
+            Assert.Equal(HttpStatusCode.SeeOther, signedIn.StatusCode);
+        }
+        using var client = new OperatorClient(service.Host.BaseAddress);
+
+        // A guesser that hangs up before the refusal's delay is over.
+        var form = await client.GetAsync("/admin");
+        using (var hangUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(200)))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(service.Host.BaseAddress + "/admin/sign-in"))
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("signin", OperatorClient.Hidden(form.Body, "signin")), KeyValuePair.Create("token", "WRONG-TOKEN-0")]),
+            };
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.Client.SendAsync(request, hangUp.Token));
+        }
+        Assert.Equal(1L, Convert.ToInt64(await service.QueryScalarAsync("SELECT COUNT(*) FROM leaderboard_audit WHERE action LIKE 'refused%'"),
+            System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 1; i < OperatorActions.SignInAttempts; i++)
+        {
+            using var typo = await client.SignInAsync("WRONG-TOKEN-" + i);
+            Assert.Equal(HttpStatusCode.Unauthorized, typo.StatusCode);
+        }
+        using var spent = await client.SignInAsync(token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, spent.StatusCode);
+    }
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task A_blocked_player_posts_nothing_until_unblocked(string backend)
@@ -295,6 +334,39 @@ public sealed class OperatorPageTests
         Assert.Equal(HttpStatusCode.SeeOther, (await client.ChangeAsync("unblock", id)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await service.PostScoreAsync(id, $"PLAYER{id}", 5, 6, 7)).Status);
         Assert.Equal($"PLAYER{id} 5", await service.DownloadAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Audit_lines_of_an_older_board_join_their_players_history_on_the_next_start(string backend)
+    {
+        var token = OperatorClient.NewToken();
+        await using var service = await OperatorClient.StartServiceAsync(backend, token);
+        var id = await service.NewRegisteredPlayerAsync();
+        var other = await service.NewRegisteredPlayerAsync();
+        // Lines as a board of the version before wrote them: whom they concern only in their text.
+        await service.ExecuteSqlAsync($"""
+            INSERT INTO leaderboard_audit (entry, at, action, target, address) VALUES
+            ('OLD1', '2026-01-01T00:00:00.0000000Z', 'blocked from posting', 'player {id} (PLAYER{id})', '127.0.0.1'),
+            ('OLD2', '2026-01-01T00:00:01.0000000Z', 'renamed from PLAYER{id} to Baker', 'player {id}', '127.0.0.1'),
+            ('OLD3', '2026-01-01T00:00:02.0000000Z', 'reset day, cakes and coins to zero', 'player {other} (PLAYER{other})', '127.0.0.1'),
+            ('OLD4', '2026-01-01T00:00:03.0000000Z', 'signed in', 'operator', '127.0.0.1')
+            """);
+
+        await service.RestartAsync(options =>
+        {
+            options.ServePages = true;
+            options.OperatorToken = token;
+        });
+        using var client = new OperatorClient(service.Host.BaseAddress);
+        await client.SignInAsync(token);
+        var history = (await client.GetAsync($"/admin?history={id}")).Body;
+
+        var audit = history[history.IndexOf("id=\"audit-list\"", StringComparison.Ordinal)..];
+        Assert.Contains("blocked from posting", audit, StringComparison.Ordinal);
+        Assert.Contains("renamed from PLAYER", audit, StringComparison.Ordinal);
+        Assert.DoesNotContain("reset day", audit, StringComparison.Ordinal);
+        Assert.DoesNotContain("signed in", audit, StringComparison.Ordinal);
     }
 }
 
