@@ -46,7 +46,7 @@ public sealed class SqliteWriterTests() : SqliteBoardTest("honeyloft-writer-")
         var failures = new List<DatabaseGoneException>();
         var commits = 0;
         // What runs after a commit is outside every unit's own handling: a throw there used to end the thread.
-        var writer = new SqliteWriter(connection, () => { }, () =>
+        var writer = new SqliteWriter(connection, _ => { }, _ => { }, () =>
         {
             if (Interlocked.Increment(ref commits) == 1)
             {

@@ -249,49 +249,15 @@ internal sealed partial class LeaderboardStore
         {
             return;
         }
-        if (database.DefersCounts && CurrentMoves.Value is { } note)
+        // Taken together at the commit: one statement for all the transaction's days, one for its bands.
+        MoveNote note = CurrentMoves.Value ?? throw new InvalidOperationException("A move is written only through the store's own units.");
+        if (from is { } gone)
         {
-            // Taken together at the commit: one statement for all the batch's days, one for its bands.
-            if (from is { } gone)
-            {
-                note.Counts.Add((gone, -1));
-            }
-            if (to is { } come)
-            {
-                note.Counts.Add((come, 1));
-            }
-            return;
+            note.Counts.Add((gone, -1));
         }
-        // Always in the same order, so that two instances moving players never wait on each other in a circle.
-        var moves = new List<(RankKey Key, int Delta)>(2);
-        if (from is { } old)
+        if (to is { } come)
         {
-            moves.Add((old, -1));
-        }
-        if (to is { } now)
-        {
-            moves.Add((now, 1));
-        }
-        moves.Sort((x, y) => (x.Key.Level, x.Key.Cakes).CompareTo((y.Key.Level, y.Key.Cakes)));
-        foreach ((RankKey key, int delta) in moves)
-        {
-            await database.ExecuteAsync(transaction,
-                "INSERT INTO leaderboard_days (level, players) VALUES (@level, @delta) ON CONFLICT (level) DO UPDATE SET players = leaderboard_days.players + @delta",
-                cancellationToken, ("@level", key.Level), ("@delta", delta)).ConfigureAwait(false);
-            await database.ExecuteAsync(transaction,
-                """
-                INSERT INTO leaderboard_bands (level, cakes, players) VALUES (@level, @cakes, @delta)
-                ON CONFLICT (level, cakes) DO UPDATE SET players = leaderboard_bands.players + @delta
-                """,
-                cancellationToken, ("@level", key.Level), ("@cakes", key.Cakes), ("@delta", delta)).ConfigureAwait(false);
-            if (delta < 0)
-            {
-                // Emptied counts go, so that the walks read only what holds players.
-                await database.ExecuteAsync(transaction, "DELETE FROM leaderboard_days WHERE level = @level AND players = 0",
-                    cancellationToken, ("@level", key.Level)).ConfigureAwait(false);
-                await database.ExecuteAsync(transaction, "DELETE FROM leaderboard_bands WHERE level = @level AND cakes = @cakes AND players = 0",
-                    cancellationToken, ("@level", key.Level), ("@cakes", key.Cakes)).ConfigureAwait(false);
-            }
+            note.Counts.Add((come, 1));
         }
     }
 

@@ -44,8 +44,6 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override DatabaseGoneException? WriterFailure => _writer?.Failure;
 
-    public override bool DefersCounts => true;
-
     // Each statement is a round trip to the server: the row is locked, read and changed in one.
     public override string? PostReturningBeforeSql =>
         """

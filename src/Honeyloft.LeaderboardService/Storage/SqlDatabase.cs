@@ -59,16 +59,10 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
-    /// <summary>
-    /// Whether the ranking's counts of a transaction are written all at once at its end (through
-    /// <see cref="BeforeCommit"/>) rather than by each unit as it goes.
-    /// </summary>
-    public virtual bool DefersCounts => false;
-
     /// <summary>Runs first in every write transaction, before its units (a transaction object may be used again after one that failed).</summary>
     public Action<DbTransaction> TransactionStarted { get; set; } = _ => { };
 
-    /// <summary>Runs last in every write transaction, after its units; set before writing starts.</summary>
+    /// <summary>Runs last in every write transaction, after its units (the ranking's counts are written there); set before writing starts.</summary>
     public Func<DbTransaction, CancellationToken, Task> BeforeCommit { get; set; } = (_, _) => Task.CompletedTask;
 
     /// <summary>

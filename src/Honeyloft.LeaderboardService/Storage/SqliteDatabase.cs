@@ -96,7 +96,12 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
         _writerConnection = connection;
         _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
-        _writer = new SqliteWriter(connection, CheckSameDatabase, _checkpointer.Committed, ReportWriterFailed);
+        _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
+        {
+            // SQLite's calls complete before they return; this waits for nothing.
+            BeforeCommit(transaction, CancellationToken.None).GetAwaiter().GetResult();
+            CheckSameDatabase();
+        }, _checkpointer.Committed, ReportWriterFailed);
     }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)

@@ -32,7 +32,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private bool _foldRequested;
 
     private readonly SqliteConnection _connection;
-    private readonly Action _beforeCommit;
+    private readonly Action<DbTransaction> _started;
+    private readonly Action<DbTransaction> _beforeCommit;
     private readonly Action _afterCommit;
     private readonly Action<DatabaseGoneException> _failed;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -42,12 +43,15 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteCommand _fold;
 
     /// <param name="connection">An open connection that no one else uses.</param>
-    /// <param name="beforeCommit">Runs before each commit; what it throws fails the whole transaction.</param>
+    /// <param name="started">Runs at the start of each transaction, before its units.</param>
+    /// <param name="beforeCommit">Runs before each commit, after the units; what it throws fails the whole transaction.</param>
     /// <param name="afterCommit">Runs after each commit, on the writer's thread.</param>
     /// <param name="failed">Hears once, on the writer's thread, that the writer has stopped for good and why.</param>
-    public SqliteWriter(SqliteConnection connection, Action beforeCommit, Action afterCommit, Action<DatabaseGoneException> failed)
+    public SqliteWriter(SqliteConnection connection, Action<DbTransaction> started, Action<DbTransaction> beforeCommit, Action afterCommit,
+        Action<DatabaseGoneException> failed)
     {
         _connection = connection;
+        _started = started;
         _beforeCommit = beforeCommit;
         _afterCommit = afterCommit;
         _failed = failed;
@@ -246,6 +250,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             transaction = _connection.BeginTransaction();
+            _started(transaction);
             foreach (Item item in batch)
             {
                 item.Error = null;
@@ -273,7 +278,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     Run(transaction, _release);
                 }
             }
-            _beforeCommit();
+            _beforeCommit(transaction);
             transaction.Commit();
             return null;
         }
