@@ -97,10 +97,13 @@ internal sealed partial class LeaderboardStore
         """,
     ];
 
-    // After the column exists: the index every view of the ranking reads through.
+    // After the column exists: the index every view of the ranking reads through. It takes the
+    // place of the index over all players, which every post had to keep up as well: the
+    // operator's lists of everyone, named or not, sort for themselves.
     private static readonly string[] RankedIndex =
     [
         "CREATE INDEX IF NOT EXISTS leaderboard_players_ranked ON leaderboard_players (ranked, level DESC, cakes DESC, coins DESC, id)",
+        "DROP INDEX IF EXISTS leaderboard_players_rank",
     ];
 
     // A board made before the counts (or filled by hand) has them built once, from its rows.
@@ -322,8 +325,9 @@ internal sealed partial class LeaderboardStore
         _topEdge = null;
         IReadOnlyList<RankedEntry> rows;
         await using (DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
+        await using (DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false))
         {
-            rows = await RankedRowsAsync(connection, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false);
+            rows = await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false);
         }
         if (rows.Count == count && count > 0)
         {
@@ -336,19 +340,21 @@ internal sealed partial class LeaderboardStore
     public async Task<int> RankedCountAsync(CancellationToken cancellationToken)
     {
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await RankedCountAsync(connection, cancellationToken).ConfigureAwait(false);
+        // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
+        await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
+        return await RankedCountAsync(read, cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<int> RankedCountAsync(DbConnection connection, CancellationToken cancellationToken)
+    private static async Task<int> RankedCountAsync(DbTransaction read, CancellationToken cancellationToken)
     {
-        await using DbCommand command = Command(connection, "SELECT COALESCE(SUM(players), 0) FROM leaderboard_days");
+        await using DbCommand command = ReadCommand(read, "SELECT COALESCE(SUM(players), 0) FROM leaderboard_days");
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
     /// <summary>The place of a ranked player's key: one more than the players ahead of it.</summary>
-    private static async Task<int> PlaceAsync(DbConnection connection, RankKey key, CancellationToken cancellationToken)
+    private static async Task<int> PlaceAsync(DbTransaction read, RankKey key, CancellationToken cancellationToken)
     {
-        await using DbCommand command = Command(connection,
+        await using DbCommand command = ReadCommand(read,
             """
             SELECT (SELECT COALESCE(SUM(players), 0) FROM leaderboard_days WHERE level > @level)
                 + (SELECT COALESCE(SUM(players), 0) FROM leaderboard_bands WHERE level = @level AND cakes > @cakes)
@@ -363,24 +369,26 @@ internal sealed partial class LeaderboardStore
     public async Task<RankedPage> RankingFromAsync(int place, int count, CancellationToken cancellationToken)
     {
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        int total = await RankedCountAsync(connection, cancellationToken).ConfigureAwait(false);
+        // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
+        await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
+        int total = await RankedCountAsync(read, cancellationToken).ConfigureAwait(false);
         int skip = Math.Max(0, place - 1);
         if (skip >= total)
         {
             return new RankedPage(total, []);
         }
         // Down the days, then the bands of the day the place falls in, then into the band itself.
-        (int level, int ahead) = await WalkAsync(connection, "SELECT level, players FROM leaderboard_days ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
-        (int cakes, int inDay) = await WalkAsync(connection, "SELECT cakes, players FROM leaderboard_bands WHERE level = @level ORDER BY cakes DESC",
+        (int level, int ahead) = await WalkAsync(read, "SELECT level, players FROM leaderboard_days ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
+        (int cakes, int inDay) = await WalkAsync(read, "SELECT cakes, players FROM leaderboard_bands WHERE level = @level ORDER BY cakes DESC",
             [("@level", level)], skip - ahead, cancellationToken).ConfigureAwait(false);
         int inBand = skip - ahead - inDay;
         var rows = new List<RankedEntry>(count);
-        rows.AddRange(await RankedRowsAsync(connection,
+        rows.AddRange(await RankedRowsAsync(read,
             $"{SelectRanked} AND level = @level AND cakes = @cakes ORDER BY coins DESC, id LIMIT @count OFFSET @skip", skip + 1,
             [("@level", level), ("@cakes", cakes), ("@count", count), ("@skip", inBand)], cancellationToken).ConfigureAwait(false));
         if (rows.Count < count && rows.Count > 0)
         {
-            rows.AddRange(await FollowingAsync(connection, rows[^1].Key, rows[^1].Rank + 1, count - rows.Count, cancellationToken).ConfigureAwait(false));
+            rows.AddRange(await FollowingAsync(read, rows[^1].Key, rows[^1].Rank + 1, count - rows.Count, cancellationToken).ConfigureAwait(false));
         }
         return new RankedPage(total, rows);
     }
@@ -389,31 +397,33 @@ internal sealed partial class LeaderboardStore
     public async Task<RankedPage> RankingNextToAsync(RankKey key, bool after, int count, CancellationToken cancellationToken)
     {
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        int total = await RankedCountAsync(connection, cancellationToken).ConfigureAwait(false);
+        // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
+        await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
+        int total = await RankedCountAsync(read, cancellationToken).ConfigureAwait(false);
         IReadOnlyList<RankedEntry> rows;
         if (after)
         {
             // The place of the key, whether or not a player still holds it, is one less than the next row's.
-            int next = await PlaceAsync(connection, key, cancellationToken).ConfigureAwait(false) + (await IsRankedAsync(connection, key, cancellationToken).ConfigureAwait(false) ? 1 : 0);
-            rows = await FollowingAsync(connection, key, next, count, cancellationToken).ConfigureAwait(false);
+            int next = await PlaceAsync(read, key, cancellationToken).ConfigureAwait(false) + (await IsRankedAsync(read, key, cancellationToken).ConfigureAwait(false) ? 1 : 0);
+            rows = await FollowingAsync(read, key, next, count, cancellationToken).ConfigureAwait(false);
         }
         else
         {
-            List<RankedEntry> earlier = await PrecedingAsync(connection, key, count, cancellationToken).ConfigureAwait(false);
+            List<RankedEntry> earlier = await PrecedingAsync(read, key, count, cancellationToken).ConfigureAwait(false);
             if (earlier.Count == 0)
             {
                 return new RankedPage(total, []);
             }
-            int first = await PlaceAsync(connection, earlier[^1].Key, cancellationToken).ConfigureAwait(false);
+            int first = await PlaceAsync(read, earlier[^1].Key, cancellationToken).ConfigureAwait(false);
             earlier.Reverse();
             rows = [.. earlier.Select((row, i) => row with { Rank = first + i })];
         }
         return new RankedPage(total, rows);
     }
 
-    private static async Task<bool> IsRankedAsync(DbConnection connection, RankKey key, CancellationToken cancellationToken)
+    private static async Task<bool> IsRankedAsync(DbTransaction read, RankKey key, CancellationToken cancellationToken)
     {
-        await using DbCommand command = Command(connection,
+        await using DbCommand command = ReadCommand(read,
             "SELECT COUNT(*) FROM leaderboard_players WHERE id = @id AND ranked = 1 AND level = @level AND cakes = @cakes AND coins = @coins",
             ("@id", key.Id), ("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins));
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
@@ -423,7 +433,7 @@ internal sealed partial class LeaderboardStore
     /// Up to <paramref name="count"/> ranked rows after the key, in order, the first at place
     /// <paramref name="place"/>: each step is one range of the ranking's index.
     /// </summary>
-    private static async Task<List<RankedEntry>> FollowingAsync(DbConnection connection, RankKey key, int place, int count, CancellationToken cancellationToken)
+    private static async Task<List<RankedEntry>> FollowingAsync(DbTransaction read, RankKey key, int place, int count, CancellationToken cancellationToken)
     {
         (string Where, string Order)[] ranges =
         [
@@ -432,11 +442,11 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes < @cakes", "cakes DESC, coins DESC, id"),
             ("level < @level", RankedOrder),
         ];
-        return await RangesAsync(connection, key, ranges, place, 1, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, place, 1, count, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Up to <paramref name="count"/> ranked rows before the key, nearest first.</summary>
-    private static async Task<List<RankedEntry>> PrecedingAsync(DbConnection connection, RankKey key, int count, CancellationToken cancellationToken)
+    private static async Task<List<RankedEntry>> PrecedingAsync(DbTransaction read, RankKey key, int count, CancellationToken cancellationToken)
     {
         (string Where, string Order)[] ranges =
         [
@@ -445,10 +455,10 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes > @cakes", "cakes, coins, id DESC"),
             ("level > @level", RankedReverse),
         ];
-        return await RangesAsync(connection, key, ranges, 0, 0, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, 0, 0, count, cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<List<RankedEntry>> RangesAsync(DbConnection connection, RankKey key, (string Where, string Order)[] ranges,
+    private static async Task<List<RankedEntry>> RangesAsync(DbTransaction read, RankKey key, (string Where, string Order)[] ranges,
         int place, int step, int count, CancellationToken cancellationToken)
     {
         var rows = new List<RankedEntry>(count);
@@ -458,7 +468,7 @@ internal sealed partial class LeaderboardStore
             {
                 break;
             }
-            rows.AddRange(await RankedRowsAsync(connection, $"{SelectRanked} AND {where} ORDER BY {order} LIMIT @count", place + (step * rows.Count),
+            rows.AddRange(await RankedRowsAsync(read, $"{SelectRanked} AND {where} ORDER BY {order} LIMIT @count", place + (step * rows.Count),
                 [("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins), ("@id", key.Id), ("@count", count - rows.Count)],
                 cancellationToken, step).ConfigureAwait(false));
         }
@@ -466,9 +476,9 @@ internal sealed partial class LeaderboardStore
     }
 
     /// <summary>Reads the counts in order until they pass <paramref name="skip"/>: the value there and the players before it.</summary>
-    private static async Task<(int Value, int Before)> WalkAsync(DbConnection connection, string sql, (string Name, object Value)[] parameters, int skip, CancellationToken cancellationToken)
+    private static async Task<(int Value, int Before)> WalkAsync(DbTransaction read, string sql, (string Name, object Value)[] parameters, int skip, CancellationToken cancellationToken)
     {
-        await using DbCommand command = Command(connection, sql, parameters);
+        await using DbCommand command = ReadCommand(read, sql, parameters);
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         int before = 0;
         int last = 0;
@@ -486,10 +496,10 @@ internal sealed partial class LeaderboardStore
         return (last, before);
     }
 
-    private static async Task<IReadOnlyList<RankedEntry>> RankedRowsAsync(DbConnection connection, string sql, int firstPlace,
+    private static async Task<IReadOnlyList<RankedEntry>> RankedRowsAsync(DbTransaction read, string sql, int firstPlace,
         (string Name, object Value)[] parameters, CancellationToken cancellationToken, int step = 1)
     {
-        await using DbCommand command = Command(connection, sql, parameters);
+        await using DbCommand command = ReadCommand(read, sql, parameters);
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         var rows = new List<RankedEntry>();
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -507,21 +517,30 @@ internal sealed partial class LeaderboardStore
     {
         string pattern = ContainsPattern(term);
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        IReadOnlyList<RankedEntry> exact = await RankedRowsAsync(connection, $"{SelectRanked} AND UPPER(name) = @name", 0,
+        // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
+        await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
+        IReadOnlyList<RankedEntry> exact = await RankedRowsAsync(read, $"{SelectRanked} AND UPPER(name) = @name", 0,
             [("@name", term.ToUpperInvariant())], cancellationToken).ConfigureAwait(false);
         string sql = term.Length >= IndexedTermLength
             ? database.NameSearchSql
             : $"{SelectRanked} AND UPPER(name) LIKE @pattern ORDER BY {RankedOrder} LIMIT @count";
-        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(connection, sql, 0,
+        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0,
             [("@pattern", pattern), ("@count", SearchReadsAtMost + 1)], cancellationToken).ConfigureAwait(false);
         bool more = found.Count > SearchReadsAtMost;
         List<RankedEntry> matches = [.. exact, .. found.Take(SearchReadsAtMost).Where(row => exact.Count == 0 || row.Id != exact[0].Id).OrderBy(row => row.Key)];
         var rows = new List<RankedEntry>(count);
         foreach (RankedEntry row in matches.Skip(skip).Take(count))
         {
-            rows.Add(row with { Rank = await PlaceAsync(connection, row.Key, cancellationToken).ConfigureAwait(false) });
+            rows.Add(row with { Rank = await PlaceAsync(read, row.Key, cancellationToken).ConfigureAwait(false) });
         }
         return new RankedPage(matches.Count, rows, more);
+    }
+
+    private static DbCommand ReadCommand(DbTransaction read, string sql, params (string Name, object Value)[] parameters)
+    {
+        DbCommand command = Command(read.Connection!, sql, parameters);
+        command.Transaction = read;
+        return command;
     }
 
     private static RankedEntry Ranked(DbDataReader reader, int place) =>

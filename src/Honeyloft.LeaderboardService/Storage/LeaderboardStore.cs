@@ -61,7 +61,6 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         )
         """,
         "CREATE UNIQUE INDEX IF NOT EXISTS leaderboard_players_name ON leaderboard_players (UPPER(name))",
-        "CREATE INDEX IF NOT EXISTS leaderboard_players_rank ON leaderboard_players (level DESC, cakes DESC, coins DESC, id)",
     ];
 
     // Rate-limit counters, for a database that several service processes share.

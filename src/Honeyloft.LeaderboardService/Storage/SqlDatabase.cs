@@ -32,6 +32,10 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>A connection for reading (and for creating the schema before the service starts).</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
+    /// <summary>A transaction whose reads all see the board as it was at one moment.</summary>
+    public virtual async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
+
     /// <summary>Sets up the database file or server before the schema is created.</summary>
     public virtual Task PrepareAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -125,6 +125,10 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     public override DatabaseGoneException? WriterFailure => _writer?.Failure;
 
+    // A deferred transaction takes no lock; in write-ahead logging its reads share one snapshot.
+    public override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
         (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
 
