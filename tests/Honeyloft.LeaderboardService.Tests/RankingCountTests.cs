@@ -77,10 +77,10 @@ public sealed class RankingCountTests
 
         Assert.Equal(
             ranking.GroupBy(p => p.Level).Select(g => (g.Key, g.Count())).OrderBy(x => x.Key),
-            await PairsAsync(service, "SELECT level, players FROM leaderboard_days ORDER BY level"));
+            await PairsAsync(service, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level"));
         Assert.Equal(
             ranking.GroupBy(p => (p.Level, p.Cakes)).Select(g => (g.Key.Level * 1000 + g.Key.Cakes, g.Count())).OrderBy(x => x.Item1),
-            await PairsAsync(service, "SELECT level * 1000 + cakes, players FROM leaderboard_bands ORDER BY level, cakes"));
+            await PairsAsync(service, "SELECT level * 1000 + cakes, SUM(players) FROM leaderboard_bands GROUP BY level, cakes HAVING SUM(players) <> 0 ORDER BY level, cakes"));
         Assert.Equal(ranking.Count, await store.RankedCountAsync(ct));
 
         // Every page, found through the counts, at its places.

@@ -60,7 +60,7 @@ internal readonly record struct RankKey(int Level, int Cakes, int Coins, int Id)
 /// </summary>
 internal sealed partial class LeaderboardStore
 {
-    private const int RankingSchemaVersion = 2;
+    private const int RankingSchemaVersion = 3;
 
     private const string RankedOrder = "level DESC, cakes DESC, coins DESC, id";
     private const string RankedReverse = "level, cakes, coins, id DESC";
@@ -81,20 +81,6 @@ internal sealed partial class LeaderboardStore
             version INTEGER NOT NULL
         )
         """,
-        """
-        CREATE TABLE IF NOT EXISTS leaderboard_days (
-            level INTEGER NOT NULL PRIMARY KEY,
-            players INTEGER NOT NULL
-        )
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS leaderboard_bands (
-            level INTEGER NOT NULL,
-            cakes INTEGER NOT NULL,
-            players INTEGER NOT NULL,
-            PRIMARY KEY (level, cakes)
-        )
-        """,
     ];
 
     // After the column exists: the index every view of the ranking reads through. It takes the
@@ -113,10 +99,29 @@ internal sealed partial class LeaderboardStore
         UPDATE leaderboard_players SET ranked = CASE
             WHEN name IS NOT NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked b WHERE b.id = leaderboard_players.id) THEN 1 ELSE 0 END
         """,
-        "DELETE FROM leaderboard_days",
-        "INSERT INTO leaderboard_days (level, players) SELECT level, COUNT(*) FROM leaderboard_players WHERE ranked = 1 GROUP BY level",
-        "DELETE FROM leaderboard_bands",
-        "INSERT INTO leaderboard_bands (level, cakes, players) SELECT level, cakes, COUNT(*) FROM leaderboard_players WHERE ranked = 1 GROUP BY level, cakes",
+        // A count is kept in parts (shards), one for each writer that may run beside the others,
+        // so that their transactions never wait on one another's counts; the parts sum to the count.
+        "DROP TABLE IF EXISTS leaderboard_days",
+        """
+        CREATE TABLE leaderboard_days (
+            level INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (level, shard)
+        )
+        """,
+        "DROP TABLE IF EXISTS leaderboard_bands",
+        """
+        CREATE TABLE leaderboard_bands (
+            level INTEGER NOT NULL,
+            cakes INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (level, cakes, shard)
+        )
+        """,
+        "INSERT INTO leaderboard_days (level, shard, players) SELECT level, 0, COUNT(*) FROM leaderboard_players WHERE ranked = 1 GROUP BY level",
+        "INSERT INTO leaderboard_bands (level, cakes, shard, players) SELECT level, cakes, 0, COUNT(*) FROM leaderboard_players WHERE ranked = 1 GROUP BY level, cakes",
         "DELETE FROM leaderboard_schema",
         $"INSERT INTO leaderboard_schema (singleton, version) VALUES (1, {RankingSchemaVersion})",
     ];
@@ -268,7 +273,7 @@ internal sealed partial class LeaderboardStore
     /// Writes the count changes a transaction's units deferred, summed per day and per band and in
     /// the same order in every instance, so that two instances never wait on each other in a circle.
     /// </summary>
-    private async Task WriteDeferredCountsAsync(DbTransaction transaction, CancellationToken cancellationToken)
+    private async Task WriteDeferredCountsAsync(DbTransaction transaction, int shard, CancellationToken cancellationToken)
     {
         if (!DeferredCounts.TryGetValue(transaction, out List<(RankKey Key, int Delta)>? counts))
         {
@@ -281,31 +286,31 @@ internal sealed partial class LeaderboardStore
         if (days.Count > 0)
         {
             await database.ExecuteAsync(transaction,
-                "INSERT INTO leaderboard_days (level, players) VALUES "
-                + string.Join(", ", days.Select((_, i) => $"(@l{i}, @d{i})"))
-                + " ON CONFLICT (level) DO UPDATE SET players = leaderboard_days.players + excluded.players", cancellationToken,
-                [.. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]).ConfigureAwait(false);
+                "INSERT INTO leaderboard_days (level, shard, players) VALUES "
+                + string.Join(", ", days.Select((_, i) => $"(@l{i}, @shard, @d{i})"))
+                + " ON CONFLICT (level, shard) DO UPDATE SET players = leaderboard_days.players + excluded.players", cancellationToken,
+                [("@shard", shard), .. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]).ConfigureAwait(false);
         }
         if (bands.Count > 0)
         {
             await database.ExecuteAsync(transaction,
-                "INSERT INTO leaderboard_bands (level, cakes, players) VALUES "
-                + string.Join(", ", bands.Select((_, i) => $"(@l{i}, @c{i}, @d{i})"))
-                + " ON CONFLICT (level, cakes) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
-                [.. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
+                "INSERT INTO leaderboard_bands (level, cakes, shard, players) VALUES "
+                + string.Join(", ", bands.Select((_, i) => $"(@l{i}, @c{i}, @shard, @d{i})"))
+                + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
+                [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
         }
         // Emptied counts go, so that the walks read only what holds players.
-        await DeleteEmptiedAsync(transaction, "leaderboard_days", [.. days.Where(d => d.Delta < 0).Select(d => d.Level)], cancellationToken).ConfigureAwait(false);
-        await DeleteEmptiedAsync(transaction, "leaderboard_bands", [.. bands.Where(b => b.Delta < 0).Select(b => b.Level).Distinct()], cancellationToken).ConfigureAwait(false);
+        await DeleteEmptiedAsync(transaction, "leaderboard_days", shard, [.. days.Where(d => d.Delta < 0).Select(d => d.Level)], cancellationToken).ConfigureAwait(false);
+        await DeleteEmptiedAsync(transaction, "leaderboard_bands", shard, [.. bands.Where(b => b.Delta < 0).Select(b => b.Level).Distinct()], cancellationToken).ConfigureAwait(false);
     }
 
-    private async Task DeleteEmptiedAsync(DbTransaction transaction, string table, List<int> levels, CancellationToken cancellationToken)
+    private async Task DeleteEmptiedAsync(DbTransaction transaction, string table, int shard, List<int> levels, CancellationToken cancellationToken)
     {
         if (levels.Count > 0)
         {
             await database.ExecuteAsync(transaction,
-                $"DELETE FROM {table} WHERE players = 0 AND level IN ({string.Join(", ", levels.Select((_, i) => $"@l{i}"))})", cancellationToken,
-                [.. levels.Select((level, i) => ($"@l{i}", (object)level))]).ConfigureAwait(false);
+                $"DELETE FROM {table} WHERE shard = @shard AND players = 0 AND level IN ({string.Join(", ", levels.Select((_, i) => $"@l{i}"))})", cancellationToken,
+                [("@shard", shard), .. levels.Select((level, i) => ($"@l{i}", (object)level))]).ConfigureAwait(false);
         }
     }
 
@@ -378,8 +383,8 @@ internal sealed partial class LeaderboardStore
             return new RankedPage(total, []);
         }
         // Down the days, then the bands of the day the place falls in, then into the band itself.
-        (int level, int ahead) = await WalkAsync(read, "SELECT level, players FROM leaderboard_days ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
-        (int cakes, int inDay) = await WalkAsync(read, "SELECT cakes, players FROM leaderboard_bands WHERE level = @level ORDER BY cakes DESC",
+        (int level, int ahead) = await WalkAsync(read, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
+        (int cakes, int inDay) = await WalkAsync(read, "SELECT cakes, SUM(players) FROM leaderboard_bands WHERE level = @level GROUP BY cakes HAVING SUM(players) <> 0 ORDER BY cakes DESC",
             [("@level", level)], skip - ahead, cancellationToken).ConfigureAwait(false);
         int inBand = skip - ahead - inDay;
         var rows = new List<RankedEntry>(count);

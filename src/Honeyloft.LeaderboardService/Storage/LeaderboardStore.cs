@@ -198,7 +198,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
             await RecountAsync(transaction, before, before.Value with { Key = new RankKey(level, cakes, coins, id) }, ct).ConfigureAwait(false);
             return true;
-        }, cancellationToken);
+        }, cancellationToken, id);
 
     /// <summary>A score post's change, refused in the same statement for a blocked player.</summary>
     private const string PostSql = """
@@ -276,7 +276,12 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     /// <summary>Every change goes through here, so that <see cref="Version"/> follows all of them.</summary>
-    private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
+    /// <remarks>
+    /// Score posts, the many, are spread over the database's writers by player (<paramref name="route"/>);
+    /// everything else, and every write that claims or frees a name, keeps to the first, so that
+    /// two writers never wait on each other's claim on a name.
+    /// </remarks>
+    private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken, int route = 0)
     {
         var moves = new MoveNote();
         try
@@ -293,7 +298,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                     DeferredCounts.GetOrCreateValue(transaction).AddRange(moves.Counts);
                 }
                 return result;
-            }, cancellationToken).ConfigureAwait(false);
+            }, route, cancellationToken).ConfigureAwait(false);
         }
         finally
         {

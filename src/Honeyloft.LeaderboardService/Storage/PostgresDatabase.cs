@@ -12,7 +12,14 @@ internal sealed class PostgresDatabase : SqlDatabase
 {
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _description;
-    private PostgresWriter? _writer;
+    /// <summary>
+    /// Writers side by side, each with its own connection and its own shard of the ranking's
+    /// counts: while one waits for its commit to reach the disk, the next batch already runs, and
+    /// the server flushes commits that meet in one go.
+    /// </summary>
+    private const int Writers = 4;
+
+    private PostgresWriter[] _writers = [];
 
     public PostgresDatabase(string connectionString)
     {
@@ -38,11 +45,12 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override Task StartWritingAsync(CancellationToken cancellationToken)
     {
-        _writer = new PostgresWriter(_dataSource, transaction => TransactionStarted(transaction), (transaction, ct) => BeforeCommit(transaction, ct), ReportWriterFailed);
+        _writers = [.. Enumerable.Range(0, Writers).Select(shard =>
+            new PostgresWriter(_dataSource, transaction => TransactionStarted(transaction), (transaction, ct) => BeforeCommit(transaction, shard, ct), ReportWriterFailed))];
         return Task.CompletedTask;
     }
 
-    public override DatabaseGoneException? WriterFailure => _writer?.Failure;
+    public override DatabaseGoneException? WriterFailure => _writers.Select(writer => writer.Failure).FirstOrDefault(failure => failure is not null);
 
     // Each statement is a round trip to the server: the row is locked, read and changed in one.
     public override string? PostReturningBeforeSql =>
@@ -54,7 +62,13 @@ internal sealed class PostgresDatabase : SqlDatabase
         """;
 
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
-        (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
+        WriteAsync(unit, 0, cancellationToken);
+
+    // A player's writes keep to one writer, so that two writers of this instance never hold one player's row against each other.
+    // One writer gone stops all of them from taking writes: the board is then unhealthy as a whole.
+    public override Task<T> WriteAsync<T>(WriteUnit<T> unit, int route, CancellationToken cancellationToken) =>
+        WriterFailure is { } failure ? Task.FromException<T>(failure) : (_writers.Length > 0 ? _writers[(int)((uint)route % (uint)_writers.Length)] : throw new InvalidOperationException("The database is not open for writing."))
+            .WriteAsync(unit, cancellationToken);
 
     // pg_trgm is a trusted extension: the owner of the database may create it. It serves the
     // whole database, so it goes where every schema finds it, and the index names its operator
@@ -88,9 +102,9 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override async ValueTask DisposeAsync()
     {
-        if (_writer is not null)
+        foreach (PostgresWriter writer in _writers)
         {
-            await _writer.DisposeAsync().ConfigureAwait(false);
+            await writer.DisposeAsync().ConfigureAwait(false);
         }
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }

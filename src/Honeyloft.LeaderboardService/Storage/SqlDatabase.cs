@@ -46,6 +46,12 @@ internal abstract class SqlDatabase : IAsyncDisposable
     public abstract Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken);
 
     /// <summary>
+    /// As <see cref="WriteAsync{T}(WriteUnit{T}, CancellationToken)"/>; units with the same route
+    /// (a player's number) go through the same writer, where there are several.
+    /// </summary>
+    public virtual Task<T> WriteAsync<T>(WriteUnit<T> unit, int route, CancellationToken cancellationToken) => WriteAsync(unit, cancellationToken);
+
+    /// <summary>
     /// Why the writer stopped on its own, refusing every write since; null while it writes. The
     /// service's health reports it, since the board then only reads until it restarts.
     /// </summary>
@@ -66,8 +72,11 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs first in every write transaction, before its units (a transaction object may be used again after one that failed).</summary>
     public Action<DbTransaction> TransactionStarted { get; set; } = _ => { };
 
-    /// <summary>Runs last in every write transaction, after its units (the ranking's counts are written there); set before writing starts.</summary>
-    public Func<DbTransaction, CancellationToken, Task> BeforeCommit { get; set; } = (_, _) => Task.CompletedTask;
+    /// <summary>
+    /// Runs last in every write transaction, after its units (the ranking's counts are written there); set before writing starts.
+    /// The number is the writer's shard of the counts (see <see cref="LeaderboardStore"/>).
+    /// </summary>
+    public Func<DbTransaction, int, CancellationToken, Task> BeforeCommit { get; set; } = (_, _, _) => Task.CompletedTask;
 
     /// <summary>
     /// Where the database can store a score post and return the standing it replaced in one

@@ -99,7 +99,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
         {
             // SQLite's calls complete before they return; this waits for nothing.
-            BeforeCommit(transaction, CancellationToken.None).GetAwaiter().GetResult();
+            BeforeCommit(transaction, 0, CancellationToken.None).GetAwaiter().GetResult();
             CheckSameDatabase();
         }, _checkpointer.Committed, ReportWriterFailed);
     }
