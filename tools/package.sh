@@ -5,10 +5,12 @@
 #   honeyloft-VERSION-win-x64.zip        honeyloft.exe, self-contained
 #   honeyloft-VERSION-osx-arm64.zip      Honeyloft.app for Apple silicon, self-contained, unsigned
 #   honeyloft-VERSION-osx-x64.zip        Honeyloft.app for Intel Macs, self-contained, unsigned
+#   honeyloft-leaderboard-VERSION-linux-x64.tar.gz and honeyloft-leaderboard_VERSION-REVISION_amd64.deb,
+#                                        the leaderboard service (tools/packaging/leaderboard/build.sh)
 # The version is the one in Directory.Build.props.
 #
 # Usage: bash tools/package.sh [--linux] [--out DIR]
-#   --linux    only the Linux tarball and .deb (what CI builds)
+#   --linux    only the Linux tarballs and .debs (what CI builds)
 #   --out DIR  where the packages go (default dist/)
 # Needs clang and zlib1g-dev (the ahead-of-time compiler's linker and zlib), dpkg-dev (dpkg-shlibdeps),
 # help2man (the manual page), zip and python3; `.ci/run` installs them on Debian.
@@ -102,6 +104,15 @@ write_zip() {
     (cd "$dir" && find "$@" | LC_ALL=C sort | zip -qXy -@ "$archive")
 }
 
+# The game's pictures, drawn once by its art code (tools/Honeyloft.Pictures) and put into a package's
+# folder DIR/pictures, where the program looks beside itself (a macOS bundle: Contents/Resources). The
+# same commit draws the same bytes.
+bake_pictures() {
+    [[ -d "$work/pictures" ]] || dotnet run --project "$root/tools/Honeyloft.Pictures/Honeyloft.Pictures.csproj" -c Release -p:RestoreLockedMode=true -- "$work/pictures" >/dev/null
+    install -d "$1/pictures"
+    install -m644 "$work/pictures"/*.png "$1/pictures/"
+}
+
 echo "icons"
 dotnet run --project "$root/tools/Honeyloft.Icons/Honeyloft.Icons.csproj" -c Release -p:RestoreLockedMode=true -- "$work/icons" >/dev/null
 icon_sizes=(16 24 32 48 64 128 256 512)
@@ -126,6 +137,7 @@ mkdir -p "$stage"
 notices linux-x64 "$work/linux-x64" honeyloft "for Linux (x86-64)" "$stage"
 install -m755 "$work/linux-x64/honeyloft" "$stage/honeyloft"
 install -m644 "$work/linux-x64"/*.so "$work/linux-x64/honeyloft.settings.json" "$stage/"
+bake_pictures "$stage"
 fill "$here/README-linux.txt" > "$stage/README"
 install -m755 "$here/install.sh" "$stage/install.sh"
 desktop_files "$stage/share"
@@ -151,6 +163,7 @@ install -m644 "$work/linux-x64/honeyloft.settings.json" "$deb/etc/honeyloft/hone
 ln -s /etc/honeyloft/honeyloft.settings.json "$deb/$lib/honeyloft.settings.json"
 ln -s ../lib/honeyloft/honeyloft "$deb/usr/games/honeyloft"
 printf '/etc/honeyloft/honeyloft.settings.json\n' > "$deb/DEBIAN/conffiles"
+bake_pictures "$deb/$lib"
 desktop_files "$deb/usr/share"
 sed -i -e 's|^Exec=.*|Exec=/usr/games/honeyloft|' -e 's|^TryExec=.*|TryExec=/usr/games/honeyloft|' \
     "$deb/usr/share/applications/org.honeyloft.Honeyloft.desktop"
@@ -210,6 +223,8 @@ chmod 644 "$deb/DEBIAN/control" "$deb/DEBIAN/md5sums" "$deb/DEBIAN/conffiles"
 dpkg-deb --root-owner-group -Zxz --build "$deb" "$out/honeyloft_${debian_version}_amd64.deb" >/dev/null
 echo "  $out/honeyloft_${debian_version}_amd64.deb"
 
+bash "$here/leaderboard/build.sh" "$out"   # the leaderboard service: its tarball and .deb
+
 [[ "$linux_only" -eq 1 ]] && exit 0
 
 # ---- Other systems: cross-published, self-contained and trimmed ------------------------------------
@@ -220,9 +235,11 @@ echo "win-x64 (self-contained)"
 publish win-x64 "$work/win-x64" -p:ApplicationIcon="$work/icons/honeyloft.ico"
 stage="$work/win/$name"
 mkdir -p "$stage"
-notices win-x64 "$work/win-x64" honeyloft.exe "for Windows (x64)" "$work/win-notices"
-for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
 cp "$work/win-x64/honeyloft.exe" "$work/win-x64/raylib.dll" "$work/win-x64/e_sqlite3.dll" "$work/win-x64/honeyloft.settings.json" "$stage/"
+# Of the publish folder, only what the zip holds (not the IIS module ASP.NET Core leaves there).
+notices win-x64 "$stage" honeyloft.exe "for Windows (x64)" "$work/win-notices"
+for f in LICENSE THIRD-PARTY-NOTICES; do sed -e 's/$/\r/' "$work/win-notices/$f" > "$stage/$f.txt"; done
+bake_pictures "$stage"
 fill "$here/README-windows.txt" | sed -e 's/$/\r/' > "$stage/README.txt"
 write_zip "$out/$name-win-x64.zip" "$work/win" "$name"
 echo "  $out/$name-win-x64.zip"
@@ -241,6 +258,7 @@ for arch in arm64 x64; do
     install -m755 "$work/$rid/honeyloft" "$app/MacOS/honeyloft"
     install -m644 "$work/$rid"/*.dylib "$app/MacOS/"
     install -m644 "$work/$rid/honeyloft.settings.json" "$work/icons/honeyloft.icns" "$app/Resources/"
+    bake_pictures "$app/Resources"
     fill "$here/Info.plist" | sed -e "s/@MINIMUM_MACOS@/$macos_minimum/" > "$app/Info.plist"
     printf 'APPL????' > "$app/PkgInfo"
     if [[ "$arch" == arm64 ]]; then
@@ -250,7 +268,7 @@ for arch in arm64 x64; do
     fi
     fill "$here/README-macos.txt" | sed -e "s/@ARCH@/$label/" -e "s/@OTHER@/$other/" > "$zipdir/README.txt"
     # Beside the README for the reader, and inside the bundle so they travel with every copy of the app.
-    notices "$rid" "$work/$rid" honeyloft "for macOS ($label)" "$zipdir"
+    notices "$rid" "$app/MacOS" honeyloft "for macOS ($label)" "$zipdir"
     cp "$zipdir/LICENSE" "$zipdir/THIRD-PARTY-NOTICES" "$app/Resources/"
     write_zip "$out/$name-$rid.zip" "$zipdir" Honeyloft.app README.txt LICENSE THIRD-PARTY-NOTICES
     echo "  $out/$name-$rid.zip"

@@ -2,6 +2,17 @@
 //
 //   honeyloft-window-reference shift [--frames N]   the sprites of a running shift, the whole canvas
 //                                                    drawn again every frame, as a plain program would
+//                                                    (43 blobs, a 640 × 150 belt, mipmapped trilinear)
+//   honeyloft-window-reference game-shift --pictures DIR [--frames N]
+//                                                    a running shift as the game has it: its own pictures
+//                                                    from DIR at their own sizes, 31 objects, bilinear
+//                                                    without mipmaps, the whole canvas drawn every frame
+//   honeyloft-window-reference moving-pixels --pictures DIR [--frames N]
+//                                                    the same shift, but each frame redraws and copies to
+//                                                    the window only the belt strip, where things move
+//   honeyloft-window-reference pictures --pictures DIR [--frames N]
+//                                                    loads every PNG in DIR onto the GPU (as the game's
+//                                                    start does), says when, then shows N frames
 //   honeyloft-window-reference one-frame            opens the game's window, shows one frame, exits
 //
 // It opens the same window as the game (640 × 1136, resizable, paced to 60 frames a second by
@@ -16,16 +27,22 @@ const int Height = 1136;
 
 string mode = args.Length > 0 ? args[0] : "shift";
 int frames = 600;
+string? pictures = null;
 for (int i = 1; i < args.Length - 1; i++)
 {
     if (args[i] == "--frames")
     {
         frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     }
+    else if (args[i] == "--pictures")
+    {
+        pictures = args[i + 1];
+    }
 }
-if (mode is not ("shift" or "one-frame"))
+if (mode is not ("shift" or "one-frame" or "game-shift" or "moving-pixels" or "pictures")
+    || (mode is "game-shift" or "moving-pixels" or "pictures" && (pictures is null || !Directory.Exists(pictures))))
 {
-    Console.Error.WriteLine("usage: honeyloft-window-reference shift [--frames N] | one-frame");
+    Console.Error.WriteLine("usage: honeyloft-window-reference shift [--frames N] | one-frame | game-shift|moving-pixels|pictures --pictures DIR [--frames N]");
     return 2;
 }
 
@@ -41,6 +58,15 @@ if (mode == "one-frame")
     Raylib.EndDrawing();
     Raylib.CloseWindow();
     return 0;
+}
+
+if (mode == "pictures")
+{
+    return GamePictures.LoadAll(pictures!, frames);
+}
+if (mode is "game-shift" or "moving-pixels")
+{
+    return GameShift.Run(pictures!, frames, movingPixelsOnly: mode == "moving-pixels");
 }
 
 // The pictures of a running shift at their sizes: the café behind everything, four customers of

@@ -37,7 +37,7 @@ cleanup() {
 trap cleanup EXIT
 
 echo "Building (Release)..."
-dotnet build -c Release -v quiet -nologo src/Honeyloft.LeaderboardService >/dev/null
+dotnet build -c Release -v quiet -nologo src/Honeyloft.LeaderboardService.Host >/dev/null
 dotnet build -c Release -v quiet -nologo bench/Honeyloft.ConstantService >/dev/null
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
@@ -84,7 +84,7 @@ pages() { # service -> "first deep after search place" (ms)
 first_start() { # database arguments...
   local port
   port=$(free_port)
-  HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService/bin/Release/net10.0/Honeyloft.LeaderboardService.dll \
+  HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService.Host/bin/Release/net10.0/honeyloft-leaderboard.dll \
     --urls "http://127.0.0.1:$port" "$@" --settings "$work/settings.json" >"$work/first-start.log" 2>&1 &
   local pid=$!
   wait_for "http://127.0.0.1:$port/health"
@@ -114,7 +114,7 @@ for size in "${sizes[@]}"; do
       fi
       database=()
     fi
-    HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService/bin/Release/net10.0/Honeyloft.LeaderboardService.dll \
+    HONEYLOFT_LEADERBOARD_KEY=$key dotnet src/Honeyloft.LeaderboardService.Host/bin/Release/net10.0/honeyloft-leaderboard.dll \
       --urls "http://127.0.0.1:$service_port" "${database[@]}" --settings "$work/settings.json" >"$work/service-$store-$size.log" 2>&1 &
     service_pid=$!
     pids+=($service_pid)

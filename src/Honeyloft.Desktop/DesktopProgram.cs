@@ -94,7 +94,7 @@ public static class DesktopProgram
         GameWindow opened;
         try
         {
-            opened = new GameWindow(icon, creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder);
+            opened = new GameWindow(icon, creating.ContinueWith(t => t.GetAwaiter().GetResult().Host, TaskScheduler.Default), options, settings.FontPath, log.Warnings.Write, files.DataFolder, log.Write);
         }
         catch (ArgumentException e) when (e.ParamName == "startScene")
         {
@@ -107,6 +107,7 @@ public static class DesktopProgram
             using var overlay = new Ads.AdOverlay(game.Adverts.Adverts, window.CanvasRenderer);
             window.Overlay = r =>
             {
+                overlay.ShowFocus = Game.Keys.KeyPlay.RingShown;
                 overlay.HandleInput(r);
                 overlay.Draw(r);
             };
@@ -117,8 +118,9 @@ public static class DesktopProgram
             {
                 browser.Failed += window.NoteBrowserFailure;
             }
-            // The start does not wait for the web service, nor does a run that ends at once.
-            window.FirstFrameShown = game.StartBoard;
+            // The start does not wait for the web service, nor does a run that ends at once; the
+            // service starts once the screens have their pictures.
+            window.StartFinished = game.StartBoard;
             window.Run();
         }
         return 0;

@@ -15,17 +15,20 @@ internal delegate void ComposeCanvas(ref Raylib_cs.Image canvas);
 
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>How often a still window shows its buffers again.</summary>
+    /// <summary>How often a still window shows its canvas again.</summary>
     private const double StillRefreshSeconds = 0.25;
-
-    /// <summary>Frames shown after a change: one per buffer of a triple-buffered window.</summary>
-    private const int FramesPerChange = CanvasPresenter.Buffers;
 
 
     private readonly GameHost _host;
     private readonly Engine _engine;
     private readonly CommandLine _options;
     private readonly Action<string> _log;
+    private readonly Action<string> _note;
+    private bool _allPicturesLoaded;
+    private bool _startFinished;
+    private double _firstFrameAt;
+    private double _lastMemoryLine;
+    private TimeSpan _loadingTime;
     private readonly SceneRenderer _renderer;
     private readonly CanvasPresenter _presenter;
     private readonly WindowIcon _icon;
@@ -40,13 +43,13 @@ internal sealed class GameWindow : IDisposable
     private Rectangle _lastDest;
     private double _lastPresent = double.NegativeInfinity;
     private bool _mustPresent = true;
-    private int _framesToDraw;
     private bool _wasCovered;
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     /// <param name="host">The game, being made on another thread while the window opens.</param>
     /// <param name="icon">The icon being drawn for the window <see cref="Open"/> opened.</param>
-    public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null)
+    /// <param name="note">The log's plain lines (the terminal shows them only with --verbose); none writes them nowhere.</param>
+    public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null, Action<string>? note = null)
     {
         ArgumentNullException.ThrowIfNull(icon);
         ArgumentNullException.ThrowIfNull(host);
@@ -61,9 +64,11 @@ internal sealed class GameWindow : IDisposable
         // of every frame, which costs a still screen a good part of a core.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _renderer = new SceneRenderer(fontPath, log);
+        _note = note ?? (_ => { });
+        _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
+        _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
-        _presenter = new CanvasPresenter(_renderer);
+        _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {
@@ -105,15 +110,18 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Esc while the game is covered: closes the cover if it may be closed.</summary>
     public Action? EscapeCovered
     {
-        get => _input.EscapeHeld;
-        set => _input.EscapeHeld = value;
+        get => _input.CloseCovered;
+        set => _input.CloseCovered = value;
     }
 
     /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
     public Action? AfterFrame { get; set; }
 
-    /// <summary>Called once, when the first frame has been shown and the next is due.</summary>
-    public Action? FirstFrameShown { get; set; }
+    /// <summary>
+    /// Called once, when the start's own work is done: every picture is on the GPU, or a second has
+    /// passed since the first frame was shown (pictures still being drawn on a first start from source).
+    /// </summary>
+    public Action? StartFinished { get; set; }
 
     /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
     public bool Away => _lifecycle.Away;
@@ -135,14 +143,15 @@ internal sealed class GameWindow : IDisposable
 
             // Input: the window's own keys and state first, then what the game gets.
             ReadInput();
-            HandleWindowKeys();
+            HandleWindowKeys(now);
             if (_host.Frames > 0)
             {
-                FollowWindowState();
+                FollowWindowState(now);
             }
 
-            // Update: adverts, then the game's frames unless an advert covers it or the player is away.
-            _host.Held = Away;
+            // Update: adverts, then the game's frames unless an advert covers it or the player is away
+            // (the frame in which the player leaves still runs, to open the pause panel).
+            _host.Held = Away && !_input.Leaving;
             _host.RunFrame((float)real, _input);
             AfterFrame?.Invoke();
 
@@ -160,30 +169,47 @@ internal sealed class GameWindow : IDisposable
             {
                 break;
             }
+            LoadPictures();
+            if (WindowTestMode.MemoryLogSeconds is { } every && now - _lastMemoryLine >= every)
+            {
+                _lastMemoryLine = now;
+                _note(WindowTestMode.MemoryLine());
+            }
+            if (_shown && !_startFinished && (_allPicturesLoaded || now - _firstFrameAt >= 1))
+            {
+                // What the player sees comes first; what else the start does waits for it.
+                _startFinished = true;
+                StartFinished?.Invoke();
+            }
             Pace(ref deadline);
             if (!_shown)
             {
                 // The first frame is on the screen: what the start put off begins now. The pictures
-                // are drawn ahead of need from here; one needed before its turn is drawn at once.
+                // are put on the GPU ahead of need from here; one needed before its turn is loaded at once.
                 _shown = true;
-                _renderer.DrawPicturesInBackground();
+                _note($"The first frame ({_engine.ActiveScene}) is shown {SinceStart()}.");
+                _renderer.StartLoadingPictures();
+                _firstFrameAt = now;
                 Text.FontAtlas.Prepare(_fontPath);
-                FirstFrameShown?.Invoke();
             }
         }
         if (_options.Screenshot is { } file)
         {
             SaveScreenshot(file);
         }
+        if (WindowTestMode.WindowShot is { } windowShot)
+        {
+            WindowTestMode.SaveWindowPixels(windowShot, _log);
+        }
         _engine.SendQuit();
     }
 
     /// <summary>
-    /// Draws the window when something shows a change (the canvas, an advert, the window's size), and
-    /// the two frames after it, so that every buffer the window swaps between holds the new picture. A
+    /// Draws the window when something shows a change (the canvas, an advert, the window's size). A
     /// still screen is then only looked at for input: drawing the canvas again costs a software
-    /// renderer most of a core. Now and then the window shows its buffers again, so a part of it that
-    /// another window covered and uncovered does not stay spoilt where no compositor keeps the picture.
+    /// renderer most of a core. Now and then the window shows the whole canvas again, so a part of it
+    /// that another window covered and uncovered does not stay spoilt where no compositor keeps the
+    /// picture (nothing reports such areas).
     /// </summary>
     private void Present(bool covered, double now)
     {
@@ -195,38 +221,53 @@ internal sealed class GameWindow : IDisposable
         bool changed = _renderer.DrawIfChanged(_engine, now);
 
         Rectangle dest = CanvasRect();
-        // A cover drawn over the window, or a new window size, leaves no buffer holding the canvas.
-        // A note the window draws over the canvas is drawn again at every present: the buffer under it
-        // must be the canvas whole, or a note drawn over itself would darken.
+        // A cover drawn over the window (an advert) or a new window size shows a change of its own.
         bool refresh = covered || _wasCovered || _mustPresent || Raylib.IsWindowResized() || !SameRect(dest, _lastDest);
-        bool whole = refresh || _notes.Caption is not null || _notes.ShowsNoBrowser;
-        if (changed || refresh)
-        {
-            _framesToDraw = FramesPerChange;
-        }
         _mustPresent = false;
         _wasCovered = covered;
         _lastDest = dest;
-        if (_framesToDraw > 0)
+        if (changed || refresh || now - _lastPresent >= StillRefreshSeconds)
         {
-            _framesToDraw--;
             _lastPresent = now;
             Raylib.BeginDrawing();
-            _presenter.Present(dest, whole);
+            _presenter.Present(dest);
             Overlay?.Invoke(dest);
             _notes.Draw(dest);
-            Raylib.EndDrawing();
-        }
-        else if (now - _lastPresent >= StillRefreshSeconds)
-        {
-            _lastPresent = now;
-            Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
         else
         {
             Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>
+    /// Puts a few more pictures on the GPU in what is left of the frame's time, from the second frame on,
+    /// so that no screen the player opens later waits for its pictures.
+    /// </summary>
+    private void LoadPictures()
+    {
+        if (!_shown || _allPicturesLoaded)
+        {
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        bool done = _renderer.Pictures.LoadSome(TimeSpan.FromMilliseconds(6));
+        _loadingTime += Stopwatch.GetElapsedTime(start);
+        if (done)
+        {
+            _allPicturesLoaded = true;
+            _note(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"All {_renderer.Pictures.Count} pictures are on the GPU {SinceStart()} ({_loadingTime.TotalSeconds:0.000} s of the window's time went to loading them)."));
+        }
+    }
+
+    /// <summary>The time and the processor time since the process started, for the log.</summary>
+    private static string SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        double wall = (DateTime.Now - self.StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{wall:0.000} s after the start, after {self.TotalProcessorTime.TotalSeconds:0.000} s of processor time");
     }
 
     /// <summary>Sleeps until the next sixtieth of a second; a frame that ran late starts the count again.</summary>
@@ -300,10 +341,23 @@ internal sealed class GameWindow : IDisposable
         {
             _input.Keys.Add((KeyboardKey)k);
         }
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        foreach (KeyboardKey repeating in RepeatingKeys)
         {
-            _input.Keys.Add(KeyboardKey.Backspace);
+            if (Raylib.IsKeyPressedRepeat(repeating))
+            {
+                _input.Keys.Add(repeating);
+            }
         }
+        _input.Held.Clear();
+        foreach (KeyboardKey steering in KeyboardFeed.SteeringKeys)
+        {
+            if (Raylib.IsKeyDown(steering))
+            {
+                _input.Held.Add(steering);
+            }
+        }
+        _input.ShiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _input.Pad = ReadPad();
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
@@ -315,21 +369,60 @@ internal sealed class GameWindow : IDisposable
         _input.Canvas = CanvasRect();
     }
 
-    private void HandleWindowKeys()
+    /// <summary>The first gamepad through raylib's gamepad API: its D-pad, A, B, Start and left stick.</summary>
+    private static PadState ReadPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return PadState.None;
+        }
+        PadButtons held = PadButtons.None;
+        foreach ((GamepadButton button, PadButtons meaning) in PadMap)
+        {
+            if (Raylib.IsGamepadButtonDown(0, button))
+            {
+                held |= meaning;
+            }
+        }
+        return new PadState(held, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+    }
+
+    private static readonly (GamepadButton, PadButtons)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, PadButtons.Up),
+        (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left),
+        (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.RightFaceDown, PadButtons.Accept),
+        (GamepadButton.RightFaceRight, PadButtons.Back),
+        (GamepadButton.MiddleRight, PadButtons.Start),
+    ];
+
+    /// <summary>Keys that repeat while held: a name's Backspace and caret, the focus and the highlight.</summary>
+    private static readonly KeyboardKey[] RepeatingKeys =
+        [KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private void HandleWindowKeys(double now)
     {
         if (_input.Keys.Contains(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _lifecycle.FullScreenSwitched(now);
             _mustPresent = true;
         }
     }
 
-    private void FollowWindowState()
+    private void FollowWindowState(double now)
     {
         Minimised = Raylib.IsWindowMinimized();
-        if (_lifecycle.Follow(_engine, Raylib.IsWindowFocused(), Minimised))
+        if (_lifecycle.Follow(_engine, Raylib.IsWindowFocused(), Minimised, now))
         {
             _mustPresent = true;
+        }
+        if (_lifecycle.PauseOwed)
+        {
+            _lifecycle.PauseOwed = false;
+            _input.NoteLeft(_engine);
         }
     }
 

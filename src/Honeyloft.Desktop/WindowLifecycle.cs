@@ -11,11 +11,25 @@ namespace Honeyloft.Desktop;
 /// </summary>
 internal sealed class WindowLifecycle
 {
+    /// <summary>
+    /// A switch to or from full screen can take the focus for a moment while the window is made again;
+    /// a focus lost this soon after one is not the player leaving, and opens no pause panel.
+    /// </summary>
+    public const double FullScreenGraceSeconds = 1.5;
+
+    private double _fullScreenSwitchedAt = double.NegativeInfinity;
+
     /// <summary>The player is elsewhere: the window has no focus or is minimised.</summary>
     public bool Away { get; private set; }
 
+    /// <summary>The player left the window (not for a full-screen switch): a shift or run is to pause. The window input takes it.</summary>
+    public bool PauseOwed { get; set; }
+
+    /// <summary>F11 switched full screen at <paramref name="now"/> (seconds on the window's clock).</summary>
+    public void FullScreenSwitched(double now) => _fullScreenSwitchedAt = now;
+
     /// <summary>Follows the window's state of this frame; true when the game was told of a change.</summary>
-    public bool Follow(Engine engine, bool focused, bool minimised)
+    public bool Follow(Engine engine, bool focused, bool minimised, double now = double.PositiveInfinity)
     {
         bool away = !focused || minimised;
         if (away == Away)
@@ -26,6 +40,7 @@ internal sealed class WindowLifecycle
         if (away)
         {
             engine.SendSwitchedAway();
+            PauseOwed = minimised || now - _fullScreenSwitchedAt > FullScreenGraceSeconds;
         }
         else
         {

@@ -67,6 +67,11 @@ internal sealed class WindowNotes
         {
             under = HoverCaptions.At(engine, point);
         }
+        else if (Game.Keys.KeyPlay.RingShown && Game.Keys.KeyPlay.Focused is { IsDestroyed: false, ActiveInHierarchy: true } focused)
+        {
+            // A link button that keys have focused is named as one the mouse rests on.
+            under = HoverCaptions.At(engine, Game.Keys.FocusOrder.PlaceOf(focused));
+        }
         if (under?.Text != _hovered)
         {
             _hovered = under?.Text;

@@ -159,6 +159,9 @@ public static partial class LeaderboardServer
             : new MemoryRateCounter(options.Time, options.RateLimitWindow));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<ServiceActivity>();
+        builder.Services.AddSingleton<BoardMetrics>();
+        builder.Services.AddSingleton(store);
+        options.ExtendServices?.Invoke(builder.Services);
         builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
         WebApplication app = builder.Build();
@@ -166,21 +169,30 @@ public static partial class LeaderboardServer
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(keys),
             new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins), activity, options.Time);
         // The same words as each refused write, so the failure makes one log line however many follow.
-        store.Database.WriterFailed = failure => LeaderboardProtocol.DatabaseFailed(activity, failure);
+        void WriterStopped(DatabaseGoneException failure)
+        {
+            // Until the service restarts: no later write can clear this one.
+            store.Health.Report("writer", failure.Message);
+            LeaderboardProtocol.DatabaseFailed(activity, failure);
+        }
+        store.Database.WriterFailed = WriterStopped;
         if (store.Database.WriterFailure is { } early)
         {
-            LeaderboardProtocol.DatabaseFailed(activity, early);
+            WriterStopped(early);
         }
 
         // Before anything counts or logs a request, so that all of it sees the client behind a trusted proxy.
         app.UseTrustedProxies(options.TrustedProxies ?? []);
+        options.ExtendApp?.Invoke(app);
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientRateLimits>();
-        app.MapGet(LeaderboardProtocol.PostPath, protocol.HandlePostAsync)
+        BoardMetrics metrics = app.Services.GetRequiredService<BoardMetrics>();
+        app.MapGet(LeaderboardProtocol.PostPath, metrics.Timed(protocol.HandlePostAsync, posting: true))
             .WithMetadata(new RateLimitedExchange(_ => Allowance.Posts));
-        app.MapGet(LeaderboardProtocol.GetPath, protocol.HandleGetAsync)
+        app.MapGet(LeaderboardProtocol.GetPath, metrics.Timed(protocol.HandleGetAsync, posting: false))
             .WithMetadata(new RateLimitedExchange(request => request.Query.ContainsKey("firstpost") ? Allowance.IdRequests : null));
-        app.MapGet("/health", protocol.HandleHealthAsync);
+        // Uptime monitors ask with HEAD.
+        app.MapMethods("/health", [HttpMethods.Get, HttpMethods.Head], protocol.HandleHealthAsync);
         if (options.ServePages)
         {
             Pages.PageServer.Map(app, options, store);

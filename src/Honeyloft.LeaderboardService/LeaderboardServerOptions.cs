@@ -107,6 +107,21 @@ public sealed class LeaderboardServerOptions
     /// </summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>
+    /// Addresses, besides loopback, that may read /metrics (the client's address, as a listed proxy
+    /// names it). Used by the standalone program, which serves /metrics; the board inside the game has none.
+    /// </summary>
+    public IReadOnlyList<string> MetricsAllowedFrom { get; set; } = [];
+
+    /// <summary>What the standalone program adds to the services: what only it carries, such as its metrics.</summary>
+    internal Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ExtendServices { get; set; }
+
+    /// <summary>
+    /// What the standalone program adds to the request pipeline and its endpoints; runs once the client's
+    /// address is known, before anything is counted or logged.
+    /// </summary>
+    internal Action<Microsoft.AspNetCore.Builder.WebApplication>? ExtendApp { get; set; }
+
     /// <summary>The clock of rate-limit windows and of the periodic log lines; tests set a fake one.</summary>
     internal TimeProvider Time { get; set; } = TimeProvider.System;
 

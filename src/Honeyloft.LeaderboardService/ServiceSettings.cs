@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -18,12 +19,20 @@ internal static class ServiceSettings
     public const string OperatorTokenVariable = "HONEYLOFT_LEADERBOARD_OPERATOR_TOKEN";
     public const string SettingsFileName = "appsettings.json";
 
+    /// <summary>The release, as Directory.Build.props gives it.</summary>
+    public static string Version =>
+        typeof(ServiceSettings).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
     /// <summary>The log category of the program's own lines (start, stop, refusals).</summary>
     public const string LogCategory = "Honeyloft.LeaderboardService";
 
     public const string Usage = """
         Usage: honeyloft-leaderboard [--urls URL[;URL...]] [--db FILE | --postgres CONNECTION] [--key-file FILE] [--settings FILE]
                                      [--Leaderboard:SETTING=VALUE ...]
+               honeyloft-leaderboard --help | --version
+
+        The leaderboard web service of the game Honeyloft: the board the players' games post their
+        scores to, a public page of the ranking at / and the operator's page at /admin.
 
           --urls URL        where to listen (default http://127.0.0.1:5080, loopback only)
           --db FILE         SQLite database file (default: the service's state folder, $STATE_DIRECTORY under
@@ -169,6 +178,14 @@ internal static class ServiceSettings
             options.RateLimitWindow = TimeSpan.FromSeconds(seconds);
         }
 
+        if (ReadList(section.GetSection("MetricsAllowedFrom")) is { } metrics)
+        {
+            options.MetricsAllowedFrom = metrics.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (Hosting.ClientAddress.RefuseProxies(options.MetricsAllowedFrom) is { } refusal)
+            {
+                throw new SettingsException("Leaderboard:MetricsAllowedFrom: " + refusal.Replace("the reverse proxies", "who may read /metrics", StringComparison.Ordinal));
+            }
+        }
         ReadPages(options, section, environment);
     }
 

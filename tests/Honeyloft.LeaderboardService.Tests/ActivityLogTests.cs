@@ -56,7 +56,7 @@ public sealed class ActivityLogTests
         var report = await NextMinuteAsync(log, time, startLines, 1);
 
         // Two more requests (the ID request and the registration) came before the count began to be read.
-        Assert.Equal(["Last minute: 9 requests, 3 refused (BAD REQUEST 2, WRONG KEY 1), 1 answered 429 TOO MANY REQUESTS."],
+        Assert.Equal(["Last minute: 9 requests, 3 refused (BAD REQUEST 2, WRONG KEY 1), 1 answered 429 TOO MANY REQUESTS (posts 1; most from 127.0.0.1 1)."],
             report.Select(line => line.Message));
         // An idle minute says nothing.
         Assert.Empty(await NextMinuteAsync(log, time, startLines + 1, 0));

@@ -60,6 +60,33 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Health_answers_head_and_is_not_ok_while_the_database_takes_no_writes()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
+        using var client = new HttpClient();
+        async Task<HttpStatusCode> HeadAsync(string path)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, new Uri(service.Host.BaseAddress + path));
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await HeadAsync("/health"));
+        var id = await service.NewRegisteredPlayerAsync();
+
+        // What a full disk does to SQLite: reads go on, every write that needs room fails.
+        await service.ExecuteSqlAsync("CREATE TRIGGER disk_full BEFORE UPDATE ON leaderboard_players BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
+        var post = await service.PostScoreAsync(id, $"PLAYER{id}", 2, 0, 0);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, post.Status);
+        Assert.Equal(new Answer(HttpStatusCode.ServiceUnavailable, "DATABASE CANNOT BE WRITTEN"), await service.GetAsync("/health"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await HeadAsync("/health"));
+
+        await service.ExecuteSqlAsync("DROP TRIGGER disk_full");
+        Assert.Equal(HttpStatusCode.OK, (await service.PostScoreAsync(id, $"PLAYER{id}", 2, 0, 0)).Status);
+        Assert.Equal(new Answer(HttpStatusCode.OK, "OK"), await service.GetAsync("/health"));
+    }
+
+    [Fact]
     public async Task The_sqlite_database_is_kept_in_write_ahead_logging_mode()
     {
         await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);

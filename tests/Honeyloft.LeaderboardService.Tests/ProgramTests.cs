@@ -21,7 +21,7 @@ public sealed class ProgramTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = _directory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Honeyloft.LeaderboardService.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "honeyloft-leaderboard.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -141,6 +141,53 @@ public sealed class ProgramTests : IDisposable
         var keys = Assert.Single(messages, message => message.Contains("key(s) accepted", StringComparison.Ordinal));
         Assert.Contains(KeyFingerprint.Of("KEY123456789") + ", " + KeyFingerprint.Of("SECOND-KEY-0123456"), keys, StringComparison.Ordinal);
         Assert.DoesNotContain(messages, message => message.Contains("KEY123456789", StringComparison.Ordinal) || message.Contains("SECOND-KEY", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_program_serves_metrics_to_this_computer_and_the_listed_addresses_only_and_answers_head()
+    {
+        using var process = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_directory, "board.db"),
+            "--Leaderboard:TrustedProxies:0=127.0.0.1", "--Leaderboard:MetricsAllowedFrom:0=198.51.100.7");
+        var (address, _, _) = await ReadStartAsync(process);
+        using var client = new HttpClient();
+        var id = await client.GetStringAsync(new Uri(address + "/getleaderboarddata.php?id=honeyloft&firstpost=true"));
+        await client.GetAsync(new Uri($"{address}/postleaderboarddata.php?id=honeyloft&hash=WRONGKEY0000&playerid={id}&name=X"));
+        async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpMethod method, string path, string? from = null)
+        {
+            using var request = new HttpRequestMessage(method, new Uri(address + path));
+            if (from is not null)
+            {
+                request.Headers.Add("X-Forwarded-For", from);
+            }
+            using var response = await client.SendAsync(request);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        var metrics = await SendAsync(HttpMethod.Get, "/metrics");
+        var listed = await SendAsync(HttpMethod.Get, "/metrics", "198.51.100.7");
+        var stranger = await SendAsync(HttpMethod.Get, "/metrics", "203.0.113.9");
+        var head = await SendAsync(HttpMethod.Head, "/");
+        var headHealth = await SendAsync(HttpMethod.Head, "/health");
+        await StopAsync(process);
+
+        Assert.Equal(HttpStatusCode.OK, metrics.Status);
+        foreach (var expected in new[]
+        {
+            "honeyloft_leaderboard_players 1",
+            "honeyloft_leaderboard_database_healthy 1",
+            "honeyloft_leaderboard_refusals_total{reason=\"WRONG KEY\"} 1",
+            "honeyloft_leaderboard_post_duration_seconds_count 1",
+            "honeyloft_leaderboard_download_duration_seconds_bucket",
+            "http_requests_received_total{code=\"200\",method=\"GET\",controller=\"\",action=\"\",endpoint=\"/getleaderboarddata.php\"} 1",
+        })
+        {
+            Assert.Contains(expected, metrics.Body, StringComparison.Ordinal);
+        }
+        Assert.Equal(HttpStatusCode.OK, listed.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, stranger.Status);
+        Assert.DoesNotContain("honeyloft_leaderboard", stranger.Body, StringComparison.Ordinal);
+        Assert.Equal((HttpStatusCode.OK, ""), head);
+        Assert.Equal((HttpStatusCode.OK, ""), headHealth);
     }
 
     /// <summary>The address of a "Listening on" log line, or null for any other line.</summary>

@@ -66,7 +66,7 @@ public sealed class SecretFileTests : IDisposable
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Honeyloft.LeaderboardService.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "honeyloft-leaderboard.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -176,20 +176,12 @@ def account(cat, build, publish, program, own):
     """Maps every shipped file to the components compiled into it, and lists what is unaccounted for."""
     problems = []
     shipped_packages = {}   # component -> [(id, version)]
-    for pid, p in build.packages.items():
-        if p["type"] == "project":
-            continue
+    pulled_in = [("package", pid, p) for pid, p in build.packages.items() if p["type"] != "project"]
+    pulled_in += [("runtime pack", pid, p) for pid, p in build.packs.items() if pid not in build.packages]
+    for kind, pid, p in pulled_in:
         rule = package_rule(cat, pid)
         if rule is None:
-            problems.append(f"package {pid} {p['version']} has no entry in tools/notices/catalogue.json")
-        elif "component" in rule:
-            shipped_packages.setdefault(rule["component"], []).append((pid, p["version"]))
-    for pid, p in build.packs.items():
-        if pid in build.packages:
-            continue
-        rule = package_rule(cat, pid)
-        if rule is None:
-            problems.append(f"runtime pack {pid} {p['version']} has no entry in tools/notices/catalogue.json")
+            problems.append(f"{kind} {pid} {p['version']} has no entry in tools/notices/catalogue.json")
         elif "component" in rule:
             shipped_packages.setdefault(rule["component"], []).append((pid, p["version"]))
 
@@ -203,15 +195,13 @@ def account(cat, build, publish, program, own):
 
     files = {}   # shipped file -> list of (component, [(package, version)] or None)
     everything = [("honeyloft", None)] + [(c, sorted(v)) for c, v in sorted(shipped_packages.items())]
-    for name in sorted(os.listdir(publish)):
+    for name in shipped_files(publish):
         path = os.path.join(publish, name)
-        if os.path.isdir(path):
-            problems.append(f"{name}/ in the publish folder: folders are not described here")
-            continue
+        base = os.path.basename(name)
         if name == program:
             files[name] = everything
-        elif name in natives:
-            pid, version = natives[name]
+        elif base in natives:
+            pid, version = natives[base]
             entry = next((n for n in cat["native"] if n["package"].lower() == pid.lower()), None)
             if entry is None:
                 problems.append(f"{name} comes from {pid} {version}, whose native code catalogue.json does not describe")
@@ -222,8 +212,8 @@ def account(cat, build, publish, program, own):
                 continue
             rule = package_rule(cat, pid)
             files[name] = [(rule["component"], [(pid, version)])] + [(c, None) for c in entry["components"] if c != rule["component"]]
-        elif name in managed:
-            pid, version, kind = managed[name]
+        elif base in managed:
+            pid, version, kind = managed[base]
             if kind == "project":
                 files[name] = [("honeyloft", None)]
             else:
@@ -235,7 +225,7 @@ def account(cat, build, publish, program, own):
         elif any(fnmatch.fnmatchcase(name, pattern) for pattern in own) and not is_binary(path):
             continue
         else:
-            pack = next((pid for pid, p in build.packs.items() if pack_holds(build, p, name)), None)
+            pack = next((pid for pid, p in build.packs.items() if pack_holds(build, p, base)), None)
             rule = package_rule(cat, pack) if pack else None
             if rule and "component" in rule:
                 files[name] = [(rule["component"], [(pack, build.packs[pack]["version"])])]
@@ -245,6 +235,19 @@ def account(cat, build, publish, program, own):
     if program not in files:
         problems.append(f"the program {program} is not in the publish folder")
     return files, shipped_packages, problems
+
+
+def shipped_files(publish):
+    """Every file under the publish folder, as a path relative to it, in name order. A link carries
+    nothing of its own: what it points to ships on its own."""
+    found = []
+    for folder, dirs, names in os.walk(publish):
+        dirs[:] = [d for d in dirs if not os.path.islink(os.path.join(folder, d))]
+        for n in names:
+            path = os.path.join(folder, n)
+            if not os.path.islink(path):
+                found.append(os.path.relpath(path, publish).replace(os.sep, "/"))
+    return sorted(found)
 
 
 def pack_holds(build, pack, name):
@@ -382,9 +385,10 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
     ap.add_argument("--assets", required=True, help="the project's obj/project.assets.json, right after its publish")
     ap.add_argument("--rid", required=True, help="the runtime the publish was for, e.g. linux-x64")
-    ap.add_argument("--publish", required=True, help="the publish folder")
+    ap.add_argument("--publish", required=True, help="the publish folder, or the folder that holds what ships of it")
     ap.add_argument("--program", required=True, help="the program's file name in the publish folder")
-    ap.add_argument("--own", action="append", default=[], help="a file-name pattern for the project's own data files")
+    ap.add_argument("--own", action="append", default=[],
+                    help="a pattern (of the path under the publish folder) for the project's own data files, e.g. 'wwwroot/*'")
     ap.add_argument("--title", required=True, help='what the notices are for, e.g. "Honeyloft 1.0.0 for Linux"')
     ap.add_argument("--version", required=True, help="the project's version")
     ap.add_argument("--out", required=True, help="where THIRD-PARTY-NOTICES goes")

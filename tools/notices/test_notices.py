@@ -50,6 +50,7 @@ class Build:
                 f.write(text)
 
     def ship(self, name, content):
+        os.makedirs(os.path.dirname(os.path.join(self.publish, name)), exist_ok=True)
         with open(os.path.join(self.publish, name), "wb") as f:
             f.write(content)
 
@@ -61,7 +62,7 @@ class Build:
                        "project": {"frameworks": {"net10.0": {"downloadDependencies": self.downloads}}}}, f)
         out = os.path.join(self.root, "THIRD-PARTY-NOTICES")
         r = subprocess.run([sys.executable, TOOL, "--assets", assets, "--rid", "linux-x64", "--publish", self.publish,
-                            "--program", "honeyloft", "--own", "*.settings.json", "--title", "Test 1.0.0",
+                            "--program", "honeyloft", "--own", "*.settings.json", "--own", "wwwroot/*", "--title", "Test 1.0.0",
                             "--version", "1.0.0", "--out", out, *extra], capture_output=True, text=True)
         text = ""
         if r.returncode == 0:
@@ -84,6 +85,8 @@ class NoticesTests(unittest.TestCase):
         self.tmp.cleanup()
 
     def test_every_shipped_program_and_library_is_listed_with_what_is_compiled_into_it(self):
+        self.build.ship("wwwroot/css/site.css", b"body {}")
+        os.symlink("/etc/test/test.settings.json", os.path.join(self.build.publish, "linked.so"))
         r, text = self.build.run()
         self.assertEqual(r.returncode, 0, r.stderr)
         files = text.split("\nFiles\n-----\n", 1)[1].split("\nLicences\n", 1)[0]
@@ -94,6 +97,8 @@ class NoticesTests(unittest.TestCase):
         self.assertIn("GLFW 3.4", files.split("libraylib.so", 1)[1])
         self.assertNotIn("ILLink", text, "a build-only package ships nothing")
         self.assertNotIn("honeyloft.settings.json", files, "the project's own files need no notice")
+        self.assertNotIn("site.css", files)
+        self.assertNotIn("linked.so", files, "a link carries nothing of its own")
         self.assertIn("IN NO EVENT SHALL NPGSQL BE LIABLE", text)
         self.assertIn("The origin of this software must not be misrepresented", text)
 
@@ -107,6 +112,8 @@ class NoticesTests(unittest.TestCase):
                                                                                  native=["runtimes/linux-x64/native/libraylib.so"]),
                                                               "reviewed for 7.0.2"),
             "a library that comes from no package": (lambda b: b.ship("libstray.so", ELF), "libstray.so in the publish folder has no notice"),
+            "a library in a folder of the publish": (lambda b: b.ship("plugins/libstray.so", ELF), "plugins/libstray.so in the publish"),
+            "a binary among the project's own data": (lambda b: b.ship("wwwroot/tool.exe", b"MZ\x90\0"), "wwwroot/tool.exe"),
             "a binary named like the project's own data": (lambda b: b.ship("evil.settings.json", ELF), "evil.settings.json"),
             "a data file that is not the project's": (lambda b: b.ship("font.ttf", b"\0\1\0\0"), "font.ttf"),
             "no program at all": (lambda b: os.remove(os.path.join(b.publish, "honeyloft")), "the program honeyloft is not"),

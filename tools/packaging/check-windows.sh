@@ -83,7 +83,7 @@ check "the first start makes the save file in %APPDATA%\\honeyloft" test -s "$sa
 # A player who finished the daily tutorial on an earlier day: today's run is open and plays for real.
 savetool set "$save" dailytutorial=-1 LastCompleted=2020-01-01 storytutorial=-1 >/dev/null
 today="$(date +%F)"
-if play --headless --fixed-step --scene Daily --frames 600 >"$work/second.out" 2>&1; then
+if play --headless --fixed-step --seed 1 --scene Daily --frames 600 >"$work/second.out" 2>&1; then
     ok "the second start plays a daily run"
 else
     bad "the second start plays a daily run (exit $?)"

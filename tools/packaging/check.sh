@@ -296,7 +296,9 @@ if [[ -n "$deb" ]]; then
     sed 's/^/      /' "$work/lintian.out"
 
     # Installed the way a player installs it: the command, the conffile kept across a reinstall, and
-    # nothing left after a purge. Only as root, and only where the game is not installed already.
+    # nothing left after a purge. Only as root, and only where the game is not installed already; two
+    # checks on one machine take turns.
+    [[ "$(id -u)" -eq 0 ]] && { exec 9>/tmp/honeyloft-check-deb.lock; flock 9; }
     if [[ "$(id -u)" -eq 0 ]] && ! dpkg -s honeyloft >/dev/null 2>&1; then
         apt_get() { apt-get -o DPkg::Lock::Timeout=600 -y -qq "$@" >"$work/apt.out" 2>&1 || { sed 's/^/      /' "$work/apt.out"; return 1; }; }
         installed_run() {
@@ -338,6 +340,7 @@ if [[ -n "$deb" ]]; then
     else
         echo "skip  installing the .deb (needs root, and no honeyloft package installed)"
     fi
+    [[ "$(id -u)" -eq 0 ]] && exec 9>&-
 else
     bad ".deb honeyloft_$version-REVISION_amd64.deb is there"
 fi
@@ -422,31 +425,33 @@ done
 
 # ---- byte-identical from one build to the next ----------------------------------------------------------
 # What a second build could change is the archive's own: member order, times, owners, fields of the
-# machine. Every folder's members come in name order, all dated alike, owned by 0:0; zip entries carry
-# no extra fields (owners, access times).
+# machine. Every folder's members come in name order (in a .deb, dpkg-deb's order: a folder's links
+# after its other members), all dated alike, owned by 0:0; zip entries carry no extra fields (owners,
+# access times).
 settled() {
-    local archive="$1" tarfile
+    local archive="$1" tarfile links_last=0
     if [[ "$archive" == *.deb ]]; then
         tarfile="$work/settled.tar"
         dpkg-deb --fsys-tarfile "$archive" > "$tarfile" || return 1
         archive="$tarfile"
+        links_last=1
     fi
-    python3 - "$archive" <<'PY'
+    python3 - "$archive" "$links_last" <<'PY'
 import sys, tarfile, zipfile
-path = sys.argv[1]
+path, links_last = sys.argv[1], sys.argv[2] == "1"
 if zipfile.is_zipfile(path):
     with zipfile.ZipFile(path) as z:
-        members = [(i.filename.rstrip("/"), i.date_time, 0, 0, i.extra) for i in z.infolist()]
+        members = [(i.filename.rstrip("/"), i.date_time, 0, 0, i.extra, False) for i in z.infolist()]
 else:
     with tarfile.open(path) as t:
-        members = [(m.name.removeprefix("./").rstrip("/"), m.mtime, m.uid, m.gid, b"") for m in t.getmembers()]
+        members = [(m.name.removeprefix("./").rstrip("/"), m.mtime, m.uid, m.gid, b"", m.issym()) for m in t.getmembers()]
 members = [m for m in members if m[0] not in ("", ".")]
 problems, children = [], {}
-for name, _, _, _, _ in members:
+for name, _, _, _, _, link in members:
     parent, _, leaf = name.rpartition("/")
-    children.setdefault(parent, []).append(leaf)
+    children.setdefault(parent, []).append((links_last and link, leaf.encode()))
 for parent, leaves in children.items():
-    if leaves != sorted(leaves, key=lambda s: s.encode()):
+    if leaves != sorted(leaves):
         problems.append(f"the members of '{parent or '.'}' are not in name order")
 if len({m[1] for m in members}) != 1:
     problems.append(f"members carry {len({m[1] for m in members})} different times")

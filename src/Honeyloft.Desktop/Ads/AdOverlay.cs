@@ -57,6 +57,9 @@ public sealed class AdOverlay : IDisposable
         _textures = canvas.Pictures;
     }
 
+    /// <summary>A key was pressed since the mouse last moved: the close control, once it may be used, shows a focus ring.</summary>
+    public bool ShowFocus { get; set; }
+
     /// <summary>
     /// Reads the mouse and Esc for the advert on the screen; call once per window frame, before or after
     /// <see cref="Draw"/>, with the canvas's place in the window. True when the player closed the advert.
@@ -154,6 +157,10 @@ public sealed class AdOverlay : IDisposable
         DrawTopBar(ad);
         DrawCard(ad);
         DrawFooter(ad);
+        if (ShowFocus && ad.CanClose)
+        {
+            DrawFocusRing(ad);
+        }
         // Blending lowers the target's alpha under soft edges; the advert is opaque, or the game would
         // show through its text.
         Rlgl.DrawRenderBatchActive();
@@ -298,6 +305,16 @@ public sealed class AdOverlay : IDisposable
         Raylib.DrawRectangleRounded(CloseButtonRect, 0.5f, 10, Honey);
         Raylib.DrawRectangleRoundedLinesEx(CloseButtonRect, 0.5f, 10, 4, Cream);
         Text("CLOSE", new Vector2(320, CloseButtonRect.Y + CloseButtonRect.Height / 2 + 2), new Vector2(260, 70), 46, TextAlign.Center, Color.White, outline: true);
+    }
+
+    /// <summary>The keys' focus ring round the close control, as the game draws it round its buttons: dark outside, light inside.</summary>
+    private static void DrawFocusRing(HouseAdvert ad)
+    {
+        Rectangle around = ad.Kind == HouseAdvertKind.Interstitial
+            ? new Rectangle(CrossCentre.X - CrossRadius - 10, CrossCentre.Y - CrossRadius - 10, 2 * CrossRadius + 20, 2 * CrossRadius + 20)
+            : new Rectangle(CloseButtonRect.X - 12, CloseButtonRect.Y - 12, CloseButtonRect.Width + 24, CloseButtonRect.Height + 24);
+        Raylib.DrawRectangleLinesEx(around, 12, new Color(60, 34, 20, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(around.X + 3.5f, around.Y + 3.5f, around.Width - 7, around.Height - 7), 5, new Color(255, 250, 235, 255));
     }
 
     private void DrawSprite(Sprite sprite, Vector2 centre, Vector2 size)

@@ -313,7 +313,20 @@ internal sealed class Canvas
     public unsafe Image ToImage()
     {
         Image image = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
-        byte* dst = (byte*)image.Data;
+        CopyRgba(new Span<byte>((byte*)image.Data, Width * Height * 4));
+        return image;
+    }
+
+    /// <summary>The picture as straight (not premultiplied) RGBA bytes, top row first.</summary>
+    public byte[] ToRgba()
+    {
+        byte[] rgba = new byte[Width * Height * 4];
+        CopyRgba(rgba);
+        return rgba;
+    }
+
+    private void CopyRgba(Span<byte> dst)
+    {
         for (int p = 0, i = 0; p < Width * Height; p++, i += 4)
         {
             float a = Math.Clamp(_px[i + 3], 0, 1);
@@ -327,7 +340,6 @@ internal sealed class Canvas
             dst[i + 2] = ToByte(_px[i + 2] / a);
             dst[i + 3] = ToByte(a);
         }
-        return image;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -19,7 +19,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color Backdrop = new(255, 246, 226, 255);
 
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<GameObject> _objects = new();
     private readonly Dictionary<GameObject, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
@@ -30,8 +30,10 @@ internal sealed class SceneRenderer : IDisposable
     private double _realTime;
     private int _stamp;
 
-    public SceneRenderer(string? fontPath, Action<string> log)
+    /// <param name="pictures">Where the pictures come from; by default they are drawn at every start and kept nowhere.</param>
+    public SceneRenderer(string? fontPath, Action<string> log, TextureCache? pictures = null)
     {
+        _textures = pictures ?? new TextureCache();
         _text = new TextRenderer(fontPath, log);
         Canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(Canvas.Texture, TextureFilter.Bilinear);
@@ -55,8 +57,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The rectangles drawn again by the last frame.</summary>
     public IReadOnlyList<PixelRect> LastDrawnRects => _lastRects;
 
-    /// <summary>Has every picture drawn on background threads, so that no screen waits for its pictures.</summary>
-    public void DrawPicturesInBackground() => _textures.DrawAllInBackground();
+    /// <summary>Starts putting every picture on the GPU (drawing in the background those without a file), so that no screen waits for its pictures.</summary>
+    public void StartLoadingPictures() => _textures.StartLoading();
 
     /// <summary>Waits for the background pictures (a test of the first frame compares with a settled one).</summary>
     public void WaitForPictures() => _textures.WaitUntilAllDrawn();
@@ -268,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The entry field's box, in canvas units at scale 1.</summary>
-    public static readonly Vector2 FieldSize = new(420, 70);
+    public static readonly Vector2 FieldSize = TextInput.BoxSize;
 
     private const float FieldPadding = 18f;
     private const float CaretWidth = 3f;
@@ -298,6 +300,30 @@ internal sealed class SceneRenderer : IDisposable
             float caretHeight = rect.Height * 0.5f;
             Raylib.DrawRectangleRec(new Rectangle(x, centreY - caretHeight / 2f, CaretWidth, caretHeight), new Color(84, 52, 34, 255));
         }
+    }
+
+    /// <summary>
+    /// The caret position a click puts in an entry field, <paramref name="fromLeft"/> canvas units from
+    /// the box's left edge: before the character whose middle lies right of the click, as text boxes do.
+    /// </summary>
+    public int CaretAt(TextInput field, float fromLeft)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (field.Text.Length == 0)
+        {
+            return 0;
+        }
+        float textSize = FittedSize(field.Text, FieldSize.Y * 0.5f, FieldSize.X - 2 * FieldPadding - CaretWidth - 2);
+        float x = fromLeft - FieldPadding;
+        for (int i = 0; i < field.Text.Length; i++)
+        {
+            float middle = (_text.Measure(field.Text[..i], textSize) + _text.Measure(field.Text[..(i + 1)], textSize)) / 2;
+            if (x < middle)
+            {
+                return i;
+            }
+        }
+        return field.Text.Length;
     }
 
     /// <summary>The largest size up to <paramref name="wanted"/> at which the text is no wider than <paramref name="width"/>.</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Honeyloft.Desktop.Art;
+using Honeyloft.Desktop.Pictures;
 using Honeyloft.Game.Data;
 using Honeyloft.Platform;
 using Raylib_cs;
@@ -7,10 +9,12 @@ using Raylib_cs;
 namespace Honeyloft.Desktop.Rendering;
 
 /// <summary>
-/// Pictures are drawn by the game's own art code once and kept as textures. Drawing them takes the
-/// processor a few seconds in all, so the window has them drawn in the background from its first
-/// frame on, the menus' first; a picture asked for before its turn is drawn at once (or waited for, if a
-/// background thread is drawing it).
+/// The game's pictures as textures. Each is drawn by the game's own art code once per art version and
+/// kept as a file: a package ships them, a build from source keeps them in the user's cache. A picture
+/// is loaded from the first folder with a good file for it; one without (a first start from source, a
+/// damaged or foreign file) is drawn on background threads and written to the cache for the next start.
+/// From the first frame on, every picture is put on the GPU a few at a time, the menus' first; one
+/// asked for before its turn is loaded (or drawn, or waited for) at once.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -21,26 +25,54 @@ internal sealed class TextureCache : IDisposable
         Sheets.Counter, Sheets.Conveyor, Sheets.Bubble, Sheets.PlayerBody,
     ];
 
+    private readonly IReadOnlyList<PictureFolder> _folders;
+    private readonly PictureFolder? _cache;
+    private readonly Action<string> _log;
     private readonly Dictionary<Sprite, Texture2D> _textures = new();
     private readonly Dictionary<Sprite, bool> _opaque = new();
-    private readonly ConcurrentDictionary<Sprite, Lazy<Image>> _images = new();
-    private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
-    private volatile bool _stopped;
+    private readonly ConcurrentDictionary<Sprite, Lazy<Drawn>> _drawn = new();
+    private readonly List<Sprite> _all = AllSprites().ToList();
+    private readonly HashSet<Sprite> _fromFiles = new();
     private readonly List<Thread> _workers = new();
+    private readonly ConcurrentQueue<Sprite> _toDraw = new();
+    private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
+    private byte[]? _scratch;
+    private int _nextToLoad;
+    private bool _loading;
+    private volatile bool _stopped;
+
+    /// <summary>Pictures drawn every start, kept nowhere (tests that compare the art itself).</summary>
+    public TextureCache()
+        : this([], _ => { })
+    {
+    }
+
+    /// <param name="folders">Where pictures are looked for, in turn; the first writable one keeps the drawn ones.</param>
+    public TextureCache(IReadOnlyList<PictureFolder> folders, Action<string> log)
+    {
+        _folders = folders;
+        _log = log;
+        _cache = folders.FirstOrDefault(f => f.Writable);
+        if (_cache is not null && !Directory.Exists(_cache.Path))
+        {
+            // A new art version: the pictures of the ones before are no more use.
+            PictureFolders.RemoveOtherVersions(_cache, _log);
+        }
+    }
+
+    /// <summary>A picture drawn by the art code, as RGBA bytes.</summary>
+    private sealed record Drawn(int Width, int Height, byte[] Rgba);
+
+    /// <summary>How many pictures the game has, and how many are on the GPU.</summary>
+    public int Count => _all.Count;
+
+    public int OnGpu => _textures.Count;
 
     public Texture2D Get(Sprite sprite)
     {
         if (!_textures.TryGetValue(sprite, out Texture2D texture))
         {
-            Image image = ImageOf(sprite).Value;
-            _images.TryRemove(sprite, out _);
-            _uploaded[sprite] = true;
-            texture = Raylib.LoadTextureFromImage(image);
-            _opaque[sprite] = IsOpaque(image);
-            Raylib.UnloadImage(image);
-            // Pictures are made at the size they are shown, so no smaller copies (mipmaps) are needed.
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            _textures[sprite] = texture;
+            texture = Upload(sprite);
         }
         return texture;
     }
@@ -52,17 +84,56 @@ internal sealed class TextureCache : IDisposable
         return _opaque[sprite];
     }
 
-    private static unsafe bool IsOpaque(Image image)
+    private Texture2D Upload(Sprite sprite)
     {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        if (!_drawn.ContainsKey(sprite) && ReadFromFolders(sprite) is { } file)
         {
-            return false;
+            return Finish(sprite, file.Width, file.Height, file.Rgba);
         }
-        byte* p = (byte*)image.Data;
-        int n = image.Width * image.Height;
-        for (int i = 0; i < n; i++)
+        Drawn drawn = DrawnOf(sprite).Value;
+        _drawn.TryRemove(sprite, out _);
+        return Finish(sprite, drawn.Width, drawn.Height, drawn.Rgba);
+    }
+
+    private Texture2D Finish(Sprite sprite, int width, int height, byte[] rgba)
+    {
+        Texture2D texture = ToTexture(width, height, rgba);
+        _opaque[sprite] = IsOpaque(rgba.AsSpan(0, width * height * 4));
+        _textures[sprite] = texture;
+        _uploaded[sprite] = true;
+        return texture;
+    }
+
+    private PngFile.Decoded? ReadFromFolders(Sprite sprite)
+    {
+        foreach (PictureFolder folder in _folders)
         {
-            if (p[i * 4 + 3] != 255)
+            if (folder.TryRead(sprite, ref _scratch, _log) is { } picture)
+            {
+                return picture;
+            }
+        }
+        return null;
+    }
+
+    private static unsafe Texture2D ToTexture(int width, int height, byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture2D texture = Raylib.LoadTextureFromImage(image);
+            // Pictures are made at the size they are shown, so no smaller copies (mipmaps) are needed.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
             {
                 return false;
             }
@@ -70,34 +141,113 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Starts drawing every picture of the game on background threads.</summary>
-    public void DrawAllInBackground()
+    /// <summary>
+    /// Starts putting every picture on the GPU: those without a file are drawn on background threads
+    /// now, and <see cref="LoadSome"/> uploads them all frame by frame.
+    /// </summary>
+    public void StartLoading()
     {
-        if (_workers.Count > 0)
+        if (_loading)
         {
             return;
         }
-        // The window's thread, about to show its next frame, starts one thread; that one lists the
-        // pictures and starts the others, and ends only when they all have.
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
-        Thread first = PictureThread(() =>
+        _loading = true;
+        foreach (Sprite sprite in _all)
         {
-            var queue = new ConcurrentQueue<Sprite>(AllSprites());
-            var others = new List<Thread>();
-            for (int i = 1; i < threads; i++)
+            if (_folders.Any(f => f.Has(sprite)))
             {
-                Thread other = PictureThread(() => DrawQueued(queue));
-                others.Add(other);
-                other.Start();
+                _fromFiles.Add(sprite);
             }
-            DrawQueued(queue);
-            foreach (Thread other in others)
+        }
+        bool anyMissing = false;
+        foreach (Sprite sprite in _all.Where(s => !_fromFiles.Contains(s) && !_textures.ContainsKey(s)))
+        {
+            _toDraw.Enqueue(sprite);
+            anyMissing = true;
+        }
+        if (anyMissing)
+        {
+            StartDrawing();
+        }
+    }
+
+    /// <summary>
+    /// Puts pictures on the GPU in the order the player meets them, until the time is spent: those with
+    /// a file, and those the background has drawn; a file that turns out unusable is drawn in the
+    /// background instead. Returns whether every picture is on the GPU.
+    /// </summary>
+    public bool LoadSome(TimeSpan budget)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = _nextToLoad; i < _all.Count && Stopwatch.GetElapsedTime(start) < budget; i++)
+        {
+            Sprite sprite = _all[i];
+            if (_textures.ContainsKey(sprite))
             {
-                other.Join();
+                continue;
             }
-        });
-        _workers.Add(first);
-        first.Start();
+            if (_fromFiles.Contains(sprite))
+            {
+                if (ReadFromFolders(sprite) is { } file)
+                {
+                    Finish(sprite, file.Width, file.Height, file.Rgba);
+                }
+                else
+                {
+                    _fromFiles.Remove(sprite);
+                    _toDraw.Enqueue(sprite);
+                    StartDrawing();
+                }
+            }
+            else if (_drawn.TryGetValue(sprite, out Lazy<Drawn>? drawn) && drawn.IsValueCreated)
+            {
+                Upload(sprite);
+            }
+        }
+        // Everything before the first picture still missing is on the GPU; the next frame starts there.
+        while (_nextToLoad < _all.Count && _textures.ContainsKey(_all[_nextToLoad]))
+        {
+            _nextToLoad++;
+        }
+        if (_nextToLoad < _all.Count)
+        {
+            return false;
+        }
+        _scratch = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Has the queued pictures drawn on background threads. The window's thread, about to show its next
+    /// frame, starts one thread; that one starts the others, and ends only when they all have.
+    /// </summary>
+    private void StartDrawing()
+    {
+        lock (_workers)
+        {
+            if (_workers.Any(w => w.IsAlive))
+            {
+                return;
+            }
+            int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+            Thread first = PictureThread(() =>
+            {
+                var others = new List<Thread>();
+                for (int i = 1; i < threads; i++)
+                {
+                    Thread other = PictureThread(() => DrawQueued(_toDraw));
+                    others.Add(other);
+                    other.Start();
+                }
+                DrawQueued(_toDraw);
+                foreach (Thread other in others)
+                {
+                    other.Join();
+                }
+            });
+            _workers.Add(first);
+            first.Start();
+        }
     }
 
     private static Thread PictureThread(ThreadStart work) =>
@@ -106,7 +256,12 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Waits until every picture is drawn (tests that compare a first frame with a settled one).</summary>
     public void WaitUntilAllDrawn()
     {
-        foreach (Thread worker in _workers)
+        Thread[] workers;
+        lock (_workers)
+        {
+            workers = _workers.ToArray();
+        }
+        foreach (Thread worker in workers)
         {
             worker.Join();
         }
@@ -122,7 +277,7 @@ internal sealed class TextureCache : IDisposable
             }
             try
             {
-                _ = ImageOf(sprite).Value;
+                _ = DrawnOf(sprite).Value;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
             {
@@ -132,8 +287,16 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>One drawing per picture, whichever thread asks first; a second asker waits for it.</summary>
-    private Lazy<Image> ImageOf(Sprite sprite) =>
-        _images.GetOrAdd(sprite, s => new Lazy<Image>(() => SpriteArt.Render(s.Sheet, s.Index), LazyThreadSafetyMode.ExecutionAndPublication));
+    private Lazy<Drawn> DrawnOf(Sprite sprite) =>
+        _drawn.GetOrAdd(sprite, s => new Lazy<Drawn>(() => Draw(s), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private Drawn Draw(Sprite sprite)
+    {
+        Canvas canvas = SpriteArt.Draw(sprite.Sheet, sprite.Index);
+        var drawn = new Drawn(canvas.Width, canvas.Height, canvas.ToRgba());
+        _cache?.Write(sprite, drawn.Width, drawn.Height, drawn.Rgba, _log);
+        return drawn;
+    }
 
     private static IEnumerable<Sprite> AllSprites()
     {
@@ -156,14 +319,7 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         _stopped = true;
-        foreach (Lazy<Image> drawn in _images.Values)
-        {
-            if (drawn.IsValueCreated)
-            {
-                Raylib.UnloadImage(drawn.Value);
-            }
-        }
-        _images.Clear();
+        _drawn.Clear();
         foreach (Texture2D t in _textures.Values)
         {
             Raylib.UnloadTexture(t);

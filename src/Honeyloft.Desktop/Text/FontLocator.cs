@@ -79,6 +79,9 @@ public static class FontLocator
             }
 
             Task<string> output = process.StandardOutput.ReadToEndAsync();
+            // Its complaints (a broken configuration, say) are read too, so that a full pipe never
+            // stops it; they say nothing a player could act on, and the built-in list still answers.
+            _ = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(2000))
             {
                 process.Kill(entireProcessTree: true);

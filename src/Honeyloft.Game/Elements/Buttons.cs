@@ -109,6 +109,16 @@ public sealed partial class Buttons : Behaviour
     /// <summary>Numbers of the last four conveyor cakes created, oldest first.</summary>
     public static readonly List<float> PrevCakes = new();
 
+    /// <summary>
+    /// Whether a released press does something of its own here (a button, a toggle, a tutorial page):
+    /// the elements a key can focus and press. Sound alone, cakes, customers and decorations are not.
+    /// </summary>
+    public bool TakesPresses =>
+        Tutorial || UpgradeLevelButton || UpgradeSpeedButton || UpgradePatienceButton || UpgradeDaysButton || UpgradeCakesButton
+        || ChangeName || RotationButton || MusicButton || ColourblindButton || SFXButton || WatchAd || NameBack || UpdateName
+        || PauseButton || UpgradesButton || PlayButton || DailyButton || SettingsButton || SettingsBackButton || BackButton
+        || LeaderboardsButton || MoreGamesButton || SiteButton || TwitterButton || DiscordButton || PolicyButton;
+
     // ---- handlers, each with its fixed branch order -------------------------------------------
 
     protected override void OnCreate()

@@ -66,7 +66,11 @@ public static class KeyButton
         return null;
     }
 
-    /// <summary>A press and release at the button's place, taken by the engine in its next frame; none without a button.</summary>
+    /// <summary>
+    /// A press and release at the button's place, taken by the engine in its next frame; none without a
+    /// button. The finger then leaves the screen, as a tap's does, so nothing under the button's place
+    /// (a falling cake) feels a pointer resting there.
+    /// </summary>
     public static void Press(Engine engine, GameObject? button)
     {
         if (button is null)
@@ -76,6 +80,7 @@ public static class KeyButton
         Vector2 at = PlaceOf(button);
         engine.PointerDown(at);
         engine.PointerUp(at);
+        engine.PointerLeave();
     }
 
     private static Vector2 PlaceOf(GameObject o)

@@ -250,6 +250,7 @@ public sealed partial class Leaderboards : Behaviour
             Engine.Services.Log.Write(PostFailed + www.Error);
             yield break;
         }
+        PlayerLog.ScorePosted(Engine, name, level, totalcakes, currency);
         if (!SaveFiles.sf.NameGranted)
         {
             SaveFiles.sf.NameGranted = true;
@@ -275,9 +276,14 @@ public sealed partial class Leaderboards : Behaviour
         }
         if (www.Text == NameAccepted)
         {
+            PlayerLog.NameChanged(Engine, name);
             SaveFiles.sf.Name = name;
             ScoresLoaded = false;
             Engine.Find("EnterField")?.SetActive(false);
+        }
+        else
+        {
+            PlayerLog.NameRefused(Engine, name, www.Text ?? string.Empty);
         }
         StopAllRoutines();
         Chain.StopAllRoutines();

@@ -95,23 +95,26 @@ public sealed partial class Buttons
             GameManager.Currency -= Price;
             SaveFiles.sf.level += 1;
             GameManager.Level = SaveFiles.sf.level;
+            PlayerLog.Purchase(Engine, "an extra day (now day " + NumberText.Format(SaveFiles.sf.level) + ")", Price, GameManager.Currency);
         }
     }
 
-    private partial void BuySpeed() => BuyStep(ref SaveFiles.sf.upgradespeed);
+    private partial void BuySpeed() => BuyStep(ref SaveFiles.sf.upgradespeed, "conveyor speed");
 
-    private partial void BuyPatience() => BuyStep(ref SaveFiles.sf.upgradepatience);
+    private partial void BuyPatience() => BuyStep(ref SaveFiles.sf.upgradepatience, "customer patience");
 
-    private partial void BuyDays() => BuyStep(ref SaveFiles.sf.upgradedays);
+    private partial void BuyDays() => BuyStep(ref SaveFiles.sf.upgradedays, "longer days");
 
-    private partial void BuyCakes() => BuyStep(ref SaveFiles.sf.upgradecakes);
+    private partial void BuyCakes() => BuyStep(ref SaveFiles.sf.upgradecakes, "cake variety");
 
-    private void BuyStep(ref float step)
+    private void BuyStep(ref float step, string what)
     {
         if (GameManager.Currency >= Price && step < 1.99f)
         {
             GameManager.Currency -= Price;
             step += UpgradeStep;
+            int bought = (int)MathF.Round((step - 1f) / UpgradeStep);
+            PlayerLog.Purchase(Engine, what + " (step " + NumberText.Format(bought) + " of 3)", Price, GameManager.Currency);
         }
     }
 

@@ -40,4 +40,24 @@ public sealed class Preloader : Behaviour
             i = 1;
         }
     }
+
+    /// <summary>
+    /// A tap or a key skips the splash: the menu opens at once. The clock goes back to 1, as when the
+    /// fade ends, so the fade cannot ask for the menu a second time before the scene changes.
+    /// </summary>
+    public void Skip()
+    {
+        if (Engine.PendingScene is not null || Engine.ActiveScene != Scenes.Preloader)
+        {
+            return;
+        }
+        Engine.LoadScene(Scenes.MainMenu);
+        i = 1;
+    }
+}
+
+/// <summary>The splash's backdrop takes a tap anywhere on the screen, which skips the splash.</summary>
+public sealed class SplashTap : Behaviour
+{
+    protected override void OnPressReleased() => Engine.Find(PreloaderScene.SplashName)?.Get<Preloader>()?.Skip();
 }

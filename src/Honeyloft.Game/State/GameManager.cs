@@ -78,11 +78,11 @@ public sealed partial class GameManager : Behaviour
         if (Engine.Find("NameEnter") is not null && Engine.Find("NameEnter2")?.Get<TextInput>() is { } field)
         {
             ReplaceText = field.Text.Replace(" ", string.Empty, StringComparison.Ordinal);
-            // The field shows the name that will be sent, so a typed space goes at once instead of
-            // drifting to the end, and the caret stays after the last character typed.
-            int caret = Math.Clamp(field.Caret, 0, field.Text.Length);
-            field.Caret = caret - field.Text.AsSpan(0, caret).Count(' ');
-            field.Text = ReplaceText.ToUpperInvariant();
+            // The field keeps its spaces and the caret stays where typing, a click or the arrow keys
+            // put it: moved to the length of the name without spaces, it would land before the last
+            // letters of a name with a space, and the next letter would go in the wrong place.
+            field.Text = field.Text.ToUpperInvariant();
+            field.Caret = Math.Clamp(field.Caret, 0, field.Text.Length);
         }
 
         if (Engine.Find("EarnedCoins")?.Get<TextLabel>() is { } earned)

@@ -21,6 +21,7 @@ public static class PersistentObject
         o.Add(new AdMob());
         o.Add(new AudioSource());
         o.Add(new GameManager());
+        o.Add(new Keys.KeyPlayStep());
         return o;
     }
 

@@ -161,5 +161,6 @@ public sealed partial class Buttons
         Owner.SetParent(Engine.Find(LevelManager.ServedHolderName));
         collcounter = 0;
         LevelManager.DailyCurrency += CustomerLooks.Earnings(cakewanted);
+        PlayerLog.Served(Engine, cakewanted, CustomerLooks.Earnings(cakewanted), LevelManager.DailyCurrency);
     }
 }

@@ -268,8 +268,10 @@ public sealed partial class LevelManager : Behaviour
         sf.currency = GameManager.Currency;
 
         GameObject? manager = Engine.Find(PersistentObject.Name);
+        float day = sf.level;
         if (DailyCurrency >= DailyGoal)
         {
+            PlayerLog.Shift(Engine, day, met: true, DailyCurrency, DailyGoal, GameManager.Currency, day + 1 == 10 ? "The story is complete." : "Next: day " + NumberText.Format(day + 1) + ".");
             GameManager.EarnedCoins = DailyCurrency;
             DailyCurrency = 0;
             sf.level += 1;
@@ -279,6 +281,7 @@ public sealed partial class LevelManager : Behaviour
         }
         else
         {
+            PlayerLog.Shift(Engine, day, met: false, DailyCurrency, DailyGoal, GameManager.Currency, "The day is played again.");
             GameManager.EarnedCoins = DailyCurrency;
             DailyCurrency = 0;
             manager?.Get<Leaderboards>()?.UpdateLB();

@@ -5,6 +5,7 @@ using Honeyloft.LeaderboardService.Pages;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Admin;
 
@@ -14,8 +15,8 @@ namespace Honeyloft.LeaderboardService.Admin;
 /// and that session's form value; each one lands in the audit list with the address it came from.
 /// After a change the browser is sent back to the page, so reloading it repeats nothing.
 /// </summary>
-internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions sessions, BoardKey token, TimeProvider time,
-    PartitionedRateLimiter<string> signIns) : IDisposable
+internal sealed partial class OperatorActions(LeaderboardStore store, OperatorSessions sessions, BoardKey token, TimeProvider time,
+    PartitionedRateLimiter<string> signIns, ILogger? logger = null) : IDisposable
 {
     /// <summary>Refused sign-ins one address may make in <see cref="SignInWindow"/>; a sign-in that succeeds counts for nothing.</summary>
     public const int SignInAttempts = 5;
@@ -133,8 +134,16 @@ internal sealed class OperatorActions(LeaderboardStore store, OperatorSessions s
             _ => await store.UnblockAsync(id, Audit("unblocked", Target(id, player), address, id), ct).ConfigureAwait(false)
                 ? "unblocked" : "not-blocked",
         };
+        // The audit list is in the database; the log is where an operator's monitoring sees it.
+        if (logger is not null)
+        {
+            LogChange(logger, action, id, outcome, address);
+        }
         SeeOther(context, Back(find, outcome, id));
     }
+
+    [LoggerMessage(EventId = 30, Level = LogLevel.Information, Message = "The operator asked to {Action} player {Player} from {Address}: {Outcome}.")]
+    private static partial void LogChange(ILogger logger, string action, int player, string outcome, string address);
 
     private async Task<string> RestoreAsync(int id, string address, CancellationToken ct)
     {

@@ -27,7 +27,7 @@ internal sealed class RateLimitedExchange(Func<HttpRequest, Allowance?> classify
 /// a new player) and posts. Downloads only read and go unlimited. The limits are checked
 /// before the key, so guessing keys is limited too.
 /// </summary>
-internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter, RateLimitSettings settings, ServiceActivity activity)
+internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter, RateLimitSettings settings, ServiceActivity activity, BoardMetrics metrics)
 {
     public const string Refusal = "TOO MANY REQUESTS";
 
@@ -47,7 +47,8 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
 
     private async Task CountAsync(HttpContext context, Allowance allowance, int limit)
     {
-        string bucket = (allowance == Allowance.Posts ? "post " : "id ") + ClientAddress.Of(context);
+        string client = ClientAddress.Of(context);
+        string bucket = (allowance == Allowance.Posts ? "post " : "id ") + client;
         bool allowed;
         try
         {
@@ -65,6 +66,8 @@ internal sealed class ClientRateLimits(RequestDelegate next, RateCounter counter
         }
         if (!allowed)
         {
+            activity.CountLimited(allowance == Allowance.Posts ? "posts" : "id requests", client);
+            metrics.Limited(allowance);
             await new Reply(StatusCodes.Status429TooManyRequests, Refusal).WriteAsync(context).ConfigureAwait(false);
             return;
         }

@@ -11,7 +11,8 @@ namespace Honeyloft.LeaderboardService.Hosting;
 /// the key scrubbed from path and query. The framework's own request logs are kept off (see
 /// <see cref="LoggingGuard"/>) because they carry the raw request line.
 /// </summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ServiceActivity activity, ILogger<RequestLogMiddleware> logger)
+internal sealed partial class RequestLogMiddleware(RequestDelegate next, QueryScrubber scrubber, ServiceActivity activity, BoardMetrics metrics,
+    ILogger<RequestLogMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -23,7 +24,12 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, QuerySc
         finally
         {
             int status = context.Response.StatusCode;
-            activity.CountRequest(status, status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out object? reason) ? reason as string : null);
+            string? reason = status >= StatusCodes.Status400BadRequest && context.Items.TryGetValue(Reply.RefusalKey, out object? given) ? given as string : null;
+            activity.CountRequest(status, reason);
+            if (status >= StatusCodes.Status400BadRequest)
+            {
+                metrics.Refused(status == StatusCodes.Status429TooManyRequests ? ClientRateLimits.Refusal : reason ?? status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             if (logger.IsEnabled(LogLevel.Debug))
             {
                 LogRequest(logger, context.Request.Method, scrubber.ScrubPath(context.Request.Path.Value ?? ""),

@@ -24,6 +24,20 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
     private readonly Dictionary<string, long> _failures = new(StringComparer.Ordinal);
     private long _requests;
     private long _tooMany;
+    // Which limit refused, and whom; the addresses are bounded, as a flood may come from very many.
+    private const int MaxAddresses = 10_000;
+    private readonly ConcurrentDictionary<string, StrongBox<long>> _limits = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, StrongBox<long>> _limitedFrom = new(StringComparer.Ordinal);
+
+    /// <summary>Counts a request a rate limit refused: which limit, and the client's address.</summary>
+    public void CountLimited(string limit, string address)
+    {
+        Interlocked.Increment(ref _limits.GetOrAdd(limit, _ => new StrongBox<long>()).Value);
+        if (_limitedFrom.Count < MaxAddresses || _limitedFrom.ContainsKey(address))
+        {
+            Interlocked.Increment(ref _limitedFrom.GetOrAdd(address, _ => new StrongBox<long>()).Value);
+        }
+    }
 
     public void CountRequest(int status, string? refusal)
     {
@@ -81,7 +95,7 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
             {
                 reasons.Append(')');
             }
-            LogActivity(logger, requests, refused, reasons.ToString(), tooMany);
+            LogActivity(logger, requests, refused, reasons.ToString(), tooMany, LimitsText());
         }
 
         List<(string Failure, long Repeats)> repeated = [];
@@ -107,6 +121,35 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
         }
     }
 
+    /// <summary>" (posts 8, id requests 2; most from 203.0.113.7 6, 203.0.113.8 4)", or nothing when no limit refused.</summary>
+    private string LimitsText()
+    {
+        static List<(string Name, long Count)> Take(ConcurrentDictionary<string, StrongBox<long>> counts)
+        {
+            var taken = new List<(string, long)>();
+            foreach ((string? name, StrongBox<long>? count) in counts)
+            {
+                long value = Interlocked.Exchange(ref count.Value, 0);
+                if (value > 0)
+                {
+                    taken.Add((name, value));
+                }
+            }
+            counts.Clear();
+            return taken;
+        }
+        List<(string Name, long Count)> limits = Take(_limits);
+        List<(string Name, long Count)> from = Take(_limitedFrom);
+        if (limits.Count == 0)
+        {
+            return string.Empty;
+        }
+        static string Join(IEnumerable<(string Name, long Count)> counts) => string.Join(", ",
+            counts.OrderByDescending(count => count.Count).ThenBy(count => count.Name, StringComparer.Ordinal)
+                .Select(count => count.Name + " " + count.Count.ToString(CultureInfo.InvariantCulture)));
+        return " (" + Join(limits) + "; most from " + Join(from.OrderByDescending(count => count.Count).Take(3)) + ")";
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Period, time);
@@ -129,8 +172,8 @@ internal sealed partial class ServiceActivity(TimeProvider time, ILogger<Service
         Report();
     }
 
-    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "Last minute: {Requests} requests, {Refused} refused{Reasons}, {TooMany} answered 429 TOO MANY REQUESTS.")]
-    private static partial void LogActivity(ILogger logger, long requests, long refused, string reasons, long tooMany);
+    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "Last minute: {Requests} requests, {Refused} refused{Reasons}, {TooMany} answered 429 TOO MANY REQUESTS{Limits}.")]
+    private static partial void LogActivity(ILogger logger, long requests, long refused, string reasons, long tooMany, string limits);
 
     [LoggerMessage(EventId = 11, Level = LogLevel.Error, Message = "{Failure}")]
     private static partial void LogFailure(ILogger logger, string failure);

@@ -42,15 +42,15 @@ internal static partial class PageServer
         TimeProvider time = options.Time;
         var sessions = new OperatorSessions(store, time, options.OperatorToken!);
         var page = new OperatorPage(store, sessions);
-        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter());
-        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
-
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PageServer).FullName!);
+        var actions = new OperatorActions(store, sessions, new BoardKey(options.OperatorToken!), time, OperatorActions.SignInLimiter(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OperatorActions).FullName!));
+        app.Lifetime.ApplicationStopped.Register(actions.Dispose);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
         // The page and its JSON share one allowance per address.
         var views = new PageViewLimit(app.Services.GetRequiredService<RateCounter>(), options.PageViewsPerWindow);
-        app.MapGet(BoardPage.Path, Guarded(new BoardPage(store, views).HandleAsync));
+        app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store, views).HandleAsync));
         var api = new BoardApi(store);
         app.MapGet(BoardApi.BoardPath, Guarded(views.Limited(api.HandleBoardAsync, BoardApi.RefuseTooManyAsync)));
         app.MapGet(BoardApi.PlayersPath, Guarded(views.Limited(api.HandlePlayersAsync, BoardApi.RefuseTooManyAsync)));

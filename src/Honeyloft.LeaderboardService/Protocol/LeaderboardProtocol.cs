@@ -86,10 +86,21 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
         return await DownloadAsync(query).ConfigureAwait(false);
     });
 
+    public const string CannotWrite = "DATABASE CANNOT BE WRITTEN";
+
+    /// <summary>
+    /// OK only while the board both answers and takes writes: a post that just failed to be written, a
+    /// write probe that fails or a part of the service that reported a problem all make it 503.
+    /// </summary>
     public Task HandleHealthAsync(HttpContext context) => GuardAsync(context, async ct =>
     {
         await store.PingAsync(ct).ConfigureAwait(false);
-        return Reply.Ok("OK");
+        if (store.Health.IsHealthy)
+        {
+            // Only when nothing is known to be wrong: a probe that succeeds says nothing of the post that failed.
+            await store.ProbeWriteAsync(ct).ConfigureAwait(false);
+        }
+        return store.Health.IsHealthy ? Reply.Ok("OK") : new Reply(StatusCodes.Status503ServiceUnavailable, CannotWrite);
     });
 
     private async Task<Reply> IssueIdAsync(ProtocolQuery query, CancellationToken ct)

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using Honeyloft.LeaderboardService;
 
 namespace Honeyloft.LeaderboardService.Storage;
 
@@ -85,6 +86,9 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     public long Version => Interlocked.Read(ref _version);
 
     public SqlDatabase Database => database;
+
+    /// <summary>What /health reports: every write's outcome lands here.</summary>
+    public BoardHealth Health { get; } = new();
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -286,7 +290,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         var moves = new MoveNote();
         try
         {
-            return await database.WriteAsync(async (transaction, ct) =>
+            T result = await database.WriteAsync(async (transaction, ct) =>
             {
                 // Flows into the unit, wherever the database runs it, for the moves it makes to note.
                 moves.Counts.Clear();
@@ -299,6 +303,14 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                 }
                 return result;
             }, route, cancellationToken).ConfigureAwait(false);
+            Health.Report(BoardHealth.Writes, null);
+            return result;
+        }
+        catch (DbException e) when (!database.IsUniqueViolation(e))
+        {
+            // A read may still be answered while nothing can be written: /health must not say OK then.
+            Health.Report(BoardHealth.Writes, FirstLine(e.Message));
+            throw;
         }
         finally
         {
@@ -354,6 +366,29 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             2 => WriteRefusal.NameLocked,
             _ => WriteRefusal.Open,
         };
+    }
+
+    private static string FirstLine(string message)
+    {
+        int lineBreak = message.AsSpan().IndexOfAny('\r', '\n');
+        return (lineBreak < 0 ? message : message[..lineBreak]).Trim();
+    }
+
+    /// <summary>
+    /// Writes nothing that matters, through the same writer as every post: whether the board can
+    /// write now. A failure lands in <see cref="Health"/> like any other write's.
+    /// </summary>
+    public Task ProbeWriteAsync(CancellationToken cancellationToken) =>
+        WriteAsync(async (transaction, ct) =>
+            await database.ExecuteAsync(transaction, "UPDATE leaderboard_counter SET last_id = last_id WHERE singleton = 1", ct).ConfigureAwait(false),
+            cancellationToken);
+
+    /// <summary>The highest identifier issued so far: how many players have joined.</summary>
+    public async Task<long> IssuedIdsAsync(CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = Command(connection, "SELECT last_id FROM leaderboard_counter WHERE singleton = 1");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) ?? 0L, CultureInfo.InvariantCulture);
     }
 
     private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)

@@ -3,6 +3,9 @@ namespace Honeyloft.Platform.Components;
 /// <summary>A one-line text entry field. The host types into the active field that is shown.</summary>
 public sealed class TextInput : Component
 {
+    /// <summary>The field's box on the canvas, in local units: the window draws it this size, and a focus ring goes round it.</summary>
+    public static readonly System.Numerics.Vector2 BoxSize = new(420, 70);
+
     public string Text { get; set; } = string.Empty;
 
     /// <summary>Caret position, 0 to the text's length.</summary>

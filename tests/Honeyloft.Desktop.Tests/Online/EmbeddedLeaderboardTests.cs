@@ -15,6 +15,28 @@ namespace Honeyloft.Desktop.Tests.Online;
 public class EmbeddedLeaderboardTests
 {
     [Fact]
+    public async Task The_games_own_board_holds_its_database_against_a_second_service_and_carries_no_metrics()
+    {
+        string dir = TempFolder();
+        using (var game = new InProcessGame(DefaultSettings(), dir, new MemoryLog()))
+        {
+            game.WaitForIdentity();
+            var second = new LeaderboardServerOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                SqlitePath = Path.Combine(dir, BoardFolder.DatabaseFile),
+                Key = "ANOTHERKEY12",
+                ConfigureLogging = _ => { },
+            };
+
+            var refusal = await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(second));
+            Assert.Contains("already open in another leaderboard service", refusal.Message, StringComparison.Ordinal);
+        }
+        // The standalone program's metrics library stays with it.
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "Prometheus*.dll"));
+    }
+
+    [Fact]
     public void A_new_player_with_the_default_settings_finds_their_own_name_on_their_own_board()
     {
         string dir = TempFolder();
@@ -35,7 +57,8 @@ public class EmbeddedLeaderboardTests
         Assert.Matches("^[0-9]+\n$", File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)));
         Assert.True(File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
         Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
-        Assert.Empty(log.Lines);
+        // Nothing went wrong: the log holds only the player's own lines of what was posted.
+        Assert.All(log.Lines, l => Assert.StartsWith("Score posted for ", l, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -50,7 +73,7 @@ public class EmbeddedLeaderboardTests
         }
 
         Assert.NotEqual("SHAREDKEY000", File.ReadAllText(Path.Combine(dir, BoardFolder.KeyFile)));
-        string line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines, l => !l.StartsWith("Score posted for ", StringComparison.Ordinal));
         Assert.StartsWith("A leaderboard key is set but no leaderboard address, so the key is not used", line, StringComparison.Ordinal);
         Assert.DoesNotContain("SHAREDKEY000", line, StringComparison.Ordinal);
     }
@@ -101,7 +124,8 @@ public class EmbeddedLeaderboardTests
         int port = int.Parse(File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.NotEqual(otherPort, port);
         Assert.Equal(string.Empty, await Download(other.BaseAddress));
-        Assert.Empty(log.Lines);
+        // Nothing went wrong: the log holds only the player's own lines of what was posted.
+        Assert.All(log.Lines, l => Assert.StartsWith("Score posted for ", l, StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -144,7 +168,7 @@ public class EmbeddedLeaderboardTests
 
         if (kept)
         {
-            string line = Assert.Single(log.Lines);
+            string line = Assert.Single(log.Lines, l => !l.StartsWith("Score posted for ", StringComparison.Ordinal));
             Assert.StartsWith("The leaderboard's kept port " + held + " cannot be used (", line, StringComparison.Ordinal);
             string port = File.ReadAllText(Path.Combine(dir, BoardFolder.PortFile)).Trim();
             Assert.NotEqual(held.ToString(System.Globalization.CultureInfo.InvariantCulture), port);
@@ -259,7 +283,7 @@ public class EmbeddedLeaderboardTests
         {
             Assert.Equal(content, File.ReadAllBytes(aside));
         }
-        string line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines, l => !l.StartsWith("Score posted for ", StringComparison.Ordinal));
         Assert.StartsWith("The leaderboard database " + db + " could not be used: ", line, StringComparison.Ordinal);
         Assert.EndsWith(". It was kept as " + aside + " and a new leaderboard was started.", line, StringComparison.Ordinal);
     }

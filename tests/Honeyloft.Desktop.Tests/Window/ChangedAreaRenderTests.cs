@@ -162,7 +162,7 @@ public sealed class ChangedAreaRenderTests : IDisposable
     public void The_first_main_menu_frame_after_the_splash_is_the_menu_with_every_picture_loaded()
     {
         using var fresh = new SceneRenderer(null, _ => { });
-        fresh.DrawPicturesInBackground();
+        fresh.StartLoadingPictures();
         WindowedGame game = WindowedGame.Start("Preloader");
         int frame = 0;
         while (game.Engine.ActiveScene != "Main Menu" && frame < 600)

@@ -1,3 +1,4 @@
+using Honeyloft.Platform;
 using Honeyloft.Platform.Components;
 using Raylib_cs;
 
@@ -34,7 +35,7 @@ public class KeyboardFeedTests
     }
 
     [Fact]
-    public void A_name_typed_letter_by_letter_with_a_space_shows_as_it_will_be_sent()
+    public void A_name_typed_with_a_space_keeps_it_and_the_next_letter_lands_after_the_last()
     {
         WindowedGame game = MenuWithNamePanel();
         foreach (char c in "jo ann")
@@ -42,14 +43,36 @@ public class KeyboardFeedTests
             game.Type(c.ToString());
         }
         game.Frames(1);
-        Assert.Equal("JOANN", Field(game).Text);
-        Assert.Equal(5, Field(game).Caret);
+        Assert.Equal(("JO ANN", 6), (Field(game).Text, Field(game).Caret));
         Assert.Equal("JOANN", Honeyloft.Game.State.GameManager.ReplaceText);
 
         game.Keys(KeyboardKey.Backspace);
         game.Type("e");
         game.Frames(1);
-        Assert.Equal("JOANE", Field(game).Text);
+        Assert.Equal("JO ANE", Field(game).Text);
+
+        // The arrows move the caret; what is typed goes there.
+        game.Keys(KeyboardKey.Left, KeyboardKey.Left, KeyboardKey.Left, KeyboardKey.Left);
+        game.Type("h");
+        game.Frames(1);
+        Assert.Equal(("JOH ANE", 3), (Field(game).Text, Field(game).Caret));
+    }
+
+    [Fact]
+    public void A_click_in_the_name_field_puts_the_caret_where_the_window_measures_it()
+    {
+        WindowedGame game = MenuWithNamePanel();
+        game.Type("abcdef");
+        game.Frames(1);
+        // A font of 20 units a letter, for this test: a click 18 + 61 units in lies after the third letter's middle.
+        game.CaretAt = (field, fromLeft) => (int)MathF.Round((fromLeft - 18) / 20);
+        GameObject o = game.Find("NameEnter2")!;
+        var at = new System.Numerics.Vector2(o.WorldPosition.X - Honeyloft.Platform.Components.TextInput.BoxSize.X / 2 + 18 + 61, o.WorldPosition.Y);
+        game.ClickAt(at);
+        Assert.Equal(3, Field(game).Caret);
+        game.Type("x");
+        game.Frames(1);
+        Assert.Equal("ABCXDEF", Field(game).Text);
     }
 
     [Fact]
@@ -73,7 +96,7 @@ public class KeyboardFeedTests
         WindowedGame game = MenuWithNamePanel();
         game.Type(typed);
         game.Frames(1);
-        Assert.Equal(shown, Field(game).Text.Trim());
+        Assert.Equal(shown, Field(game).Text.Replace(" ", string.Empty, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -89,13 +112,13 @@ public class KeyboardFeedTests
     }
 
     [Fact]
-    public void Enter_without_a_name_panel_does_nothing()
+    public void Enter_without_a_name_panel_presses_the_focused_button_and_sends_no_name()
     {
         WindowedGame game = WindowedGame.Start("Main Menu");
         int asked = game.Http.Addresses.Count;
         game.Keys(KeyboardKey.Enter);
         game.Frames(3);
-        Assert.Equal("Main Menu", game.Engine.ActiveScene);
-        Assert.Equal(asked, game.Http.Addresses.Count);
+        Assert.Equal("Level", game.Engine.ActiveScene);
+        Assert.DoesNotContain(game.Http.Addresses.Skip(asked), a => a.Contains("updatename", StringComparison.Ordinal));
     }
 }

@@ -236,6 +236,22 @@ public sealed class RenderTests : IDisposable
         Assert.Equal(shown, TextRenderer.Shorten(text, width, t => t.Length * 10, "~~"));
     }
 
+    [Fact]
+    public void A_click_in_an_entry_field_puts_the_caret_at_the_letter_boundary_nearest_to_it()
+    {
+        // A short name is drawn at half the box's height, 18 units in from its left edge.
+        var field = new TextInput { Text = "WIW MI" };
+        const float size = 35, padding = 18;
+        for (int i = 0; i <= field.Text.Length; i++)
+        {
+            float boundary = padding + _renderer.Text.Measure(field.Text[..i], size);
+            Assert.Equal(i, _renderer.CaretAt(field, boundary + 1));
+            Assert.Equal(i, _renderer.CaretAt(field, boundary - 1));
+        }
+        Assert.Equal(field.Text.Length, _renderer.CaretAt(field, TextInput.BoxSize.X));
+        Assert.Equal(0, _renderer.CaretAt(new TextInput(), 300));
+    }
+
     private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
 
     public void Dispose() => _renderer.Dispose();

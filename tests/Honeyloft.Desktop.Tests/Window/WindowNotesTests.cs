@@ -1,6 +1,7 @@
 using System.Numerics;
 using Honeyloft.Desktop.Rendering;
 using Honeyloft.Platform;
+using Raylib_cs;
 
 namespace Honeyloft.Desktop.Tests.Window;
 
@@ -69,6 +70,27 @@ public class WindowNotesTests
         Assert.True(notes.Update(game.Engine, play, true, false, game.Canvas, 12.1));
         Assert.Null(notes.Caption);
         notes.Update(game.Engine, site, false, false, game.Canvas, 14.0);
+        Assert.Null(notes.Caption);
+    }
+
+    [Fact]
+    public void A_link_focused_by_keys_is_named_as_one_the_mouse_rests_on()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu");
+        var notes = new WindowNotes(new TextRenderer(null, _ => { }));
+        game.Keys(KeyboardKey.Tab);
+        while (Honeyloft.Game.Keys.KeyPlay.Focused?.Name != "DiscordButton")
+        {
+            game.Keys(KeyboardKey.Tab);
+        }
+        Vector2 outside = new(-50, -50);
+        notes.Update(game.Engine, outside, false, false, game.Canvas, 1.0);
+        notes.Update(game.Engine, outside, false, false, game.Canvas, 2.0);
+        Assert.NotNull(notes.Caption);
+        Assert.Equal(HoverCaptions.At(game.Engine, Honeyloft.Game.Keys.FocusOrder.PlaceOf(game.Find("DiscordButton")!))?.Text, notes.Caption);
+
+        game.Keys(KeyboardKey.Tab);
+        notes.Update(game.Engine, outside, false, false, game.Canvas, 2.1);
         Assert.Null(notes.Caption);
     }
 

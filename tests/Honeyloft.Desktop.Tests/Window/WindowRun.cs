@@ -27,6 +27,8 @@ public static class WindowRun
         // test run must neither join that board nor collide with another run's, so each run gets an
         // unused loopback port of its own (its embedded board then lives in the run's data folder).
         start.Environment["HONEYLOFT_LEADERBOARD_URL"] = $"http://127.0.0.1:{FreePort()}";
+        // The runs of one test process share a picture cache of their own, never the user's.
+        start.Environment["XDG_CACHE_HOME"] = SharedCache.Value;
         foreach ((string name, string value) in environment)
         {
             start.Environment[name] = value;
@@ -41,6 +43,22 @@ public static class WindowRun
         }
         return new Result(p.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
+
+    private static readonly Lazy<string> SharedCache = new(() =>
+    {
+        string dir = TempFolder();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return dir;
+    });
 
     private static int FreePort()
     {

@@ -43,6 +43,19 @@ internal sealed class WindowedGame
         private set => _input.Canvas = value;
     }
 
+    /// <summary>The steering keys held down, as the window reads them at each frame's end.</summary>
+    public List<KeyboardKey> HeldKeys { get; } = new();
+
+    /// <summary>The gamepad's state in each frame, as the window reads it through raylib's gamepad API.</summary>
+    public PadState Pad { get; set; } = PadState.None;
+
+    /// <summary>A Shift key held (Shift+Tab).</summary>
+    public bool ShiftDown
+    {
+        get => _input.ShiftDown;
+        set => _input.ShiftDown = value;
+    }
+
     /// <summary>Game frames run so far.</summary>
     public int GameFrames { get; private set; }
 
@@ -83,6 +96,9 @@ internal sealed class WindowedGame
     /// <summary>One window frame: the mouse where it is now, the keys of the frame, then the game frames it owes.</summary>
     public void Frame(Vector2 mouse, bool buttonDown, bool onWindow = true, double seconds = FrameSteps.Step, KeyboardKey[]? keys = null, string typed = "")
     {
+        _input.Held.Clear();
+        _input.Held.AddRange(HeldKeys);
+        _input.Pad = Pad;
         _input.Mouse = mouse;
         _input.MouseOnWindow = onWindow;
         _input.ButtonDown = buttonDown;
@@ -95,14 +111,20 @@ internal sealed class WindowedGame
             _input.Characters.Add(c);
         }
         long before = Engine.FrameCount;
-        // As the window does while the player is elsewhere: no input, no game frames.
-        _host.Held = Lifecycle.Away;
+        // As the window does while the player is elsewhere: no input, no game frames, but for the
+        // frame in which the player left, which opens the pause panel.
+        if (Lifecycle.PauseOwed)
+        {
+            Lifecycle.PauseOwed = false;
+            _input.NoteLeft(Engine);
+        }
+        _host.Held = Lifecycle.Away && !_input.Leaving;
         _host.RunFrame((float)seconds, _input);
         GameFrames += (int)(Engine.FrameCount - before);
     }
 
     /// <summary>The window's state changes, as the window reads it at the start of a frame.</summary>
-    public void Window(bool focused, bool minimised = false) => Lifecycle.Follow(Engine, focused, minimised);
+    public void Window(bool focused, bool minimised = false, double now = double.PositiveInfinity) => Lifecycle.Follow(Engine, focused, minimised, now);
 
     /// <summary>Window frames at 60 a second with the mouse resting outside the window.</summary>
     public void Frames(int count)
@@ -122,10 +144,20 @@ internal sealed class WindowedGame
 
     public Vector2 PixelOf(GameObject o) => PixelOf(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
 
-    /// <summary>A click on an object: the button goes down and up a few frames apart, the mouse still.</summary>
-    public void Click(GameObject o)
+    /// <summary>Where a click puts an entry field's caret; the window measures its font for it.</summary>
+    public Func<Honeyloft.Platform.Components.TextInput, float, int>? CaretAt
     {
-        Vector2 at = PixelOf(o);
+        get => _input.CaretAt;
+        set => _input.CaretAt = value;
+    }
+
+    /// <summary>A click on an object: the button goes down and up a few frames apart, the mouse still.</summary>
+    public void Click(GameObject o) => ClickAt(new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
+
+    /// <summary>A click at a canvas point.</summary>
+    public void ClickAt(Vector2 canvasPoint)
+    {
+        Vector2 at = PixelOf(canvasPoint);
         Frame(at, buttonDown: false);
         Frame(at, buttonDown: true);
         Frame(at, buttonDown: true);

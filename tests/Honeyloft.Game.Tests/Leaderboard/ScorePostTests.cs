@@ -35,6 +35,9 @@ public sealed class ScorePostTests
         Assert.Equal(server.BaseUrl + "/postleaderboarddata.php?id=honeyloft", client.addScoreURL);
         Assert.Equal(server.BaseUrl + "/getleaderboarddata.php?id=honeyloft", client.highscoreURL);
         Assert.Equal(Key, client.secretKey);
+        // The player's log says what was posted, and never the key.
+        Assert.Contains("Score posted for PLAYER42: day 3, 17 cakes, 250 coins.", game.Log.Lines);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains(Key, StringComparison.Ordinal));
     }
 
     [Theory]

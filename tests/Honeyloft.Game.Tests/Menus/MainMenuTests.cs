@@ -57,7 +57,7 @@ public sealed class MainMenuTests
             field.Type(c);
         }
         game.Host.Step(2);
-        Assert.Equal("JOY", field.Text);
+        Assert.Equal("JO Y", field.Text);
         Assert.Equal("JOY", GameManager.ReplaceText);
 
         // The panel lies over the menu: a press where the play button is stays on the panel.

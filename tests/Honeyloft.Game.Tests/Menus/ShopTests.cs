@@ -138,6 +138,10 @@ public sealed class ShopTests
         Assert.Equal(MenuKit.ButtonFace(4), MenuKit.Face(speed));
         Assert.Equal(500, GameManager.Currency);
         Assert.Equal(3, game.CountPlayed("Purchase"));
+        Assert.Equal(
+            ["Bought conveyor speed (step 1 of 3) for 450 coins; 6100 coins left.", "Bought conveyor speed (step 2 of 3) for 2400 coins; 3700 coins left.",
+             "Bought conveyor speed (step 3 of 3) for 3200 coins; 500 coins left."],
+            game.Log.Lines.Where(l => l.StartsWith("Bought", StringComparison.Ordinal)));
 
         game.Host.Tap(speed);
         Assert.Equal(500, GameManager.Currency);

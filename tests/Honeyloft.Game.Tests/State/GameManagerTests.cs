@@ -50,7 +50,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void The_name_field_shows_the_name_that_will_be_sent_with_the_caret_after_the_last_character_typed()
+    public void The_name_field_keeps_its_spaces_and_its_caret_while_the_name_sent_has_none()
     {
         using TestGame game = TestGame.Start(scene: "Main Menu");
         GameObject nameEnter = game.Engine.Roots.SelectMany(Descendants).First(o => o.Name == "NameEnter");
@@ -61,19 +61,23 @@ public class GameManagerTests
             field.Type(c);
         }
         game.Host.Step();
-        Assert.Equal("ABC", field.Text);
-        Assert.Equal(3, field.Caret);
+        Assert.Equal(("AB C", 4), (field.Text, field.Caret));
         Assert.Equal("abc", GameManager.ReplaceText);
         game.Host.Step();
         Assert.Equal("ABC", GameManager.ReplaceText);
+
+        // The next letter lands after the last one typed, not before it.
+        field.Type('d');
+        game.Host.Step(2);
+        Assert.Equal(("AB CD", 5), (field.Text, field.Caret));
+        Assert.Equal("ABCD", GameManager.ReplaceText);
 
         // Typed in the middle: the caret stays after what was typed there.
         field.Caret = 1;
         field.Type(' ');
         field.Type('x');
         game.Host.Step();
-        Assert.Equal("AXBC", field.Text);
-        Assert.Equal(2, field.Caret);
+        Assert.Equal(("A XB CD", 3), (field.Text, field.Caret));
     }
 
     private static IEnumerable<GameObject> Descendants(GameObject o) => new[] { o }.Concat(o.Children.SelectMany(Descendants));

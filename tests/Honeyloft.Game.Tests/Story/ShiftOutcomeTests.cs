@@ -129,6 +129,9 @@ public sealed class ShiftOutcomeTests
         Assert.Empty(ShiftPlayer.Cakes(game));
         Assert.Empty(ShiftPlayer.Customers(game));
         Assert.Equal(0, game.Engine.RunningRoutines(game.Host.Get("LevelManager").Require<LevelManager>()));
+        string result = Assert.Single(game.Log.Lines, l => l.StartsWith("Day ", StringComparison.Ordinal));
+        Assert.StartsWith($"Day {NumberText.Format(level)} {(scene == "Level Failed" ? "failed" : "complete")}: earned {NumberText.Format(earnings)} coins", result);
+        Assert.Contains($"; {NumberText.Format(5 + earnings)} coins in all. ", result);
 
         Assert.True(game.Host.StepUntil(() => board.Requests.Any(r => r.IsScorePost)), "no score post");
         SeenRequest post = board.Requests.Single(r => r.IsScorePost);

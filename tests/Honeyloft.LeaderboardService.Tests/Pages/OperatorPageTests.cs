@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Honeyloft.LeaderboardService.Admin;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Tests.Pages;
 
@@ -269,6 +270,28 @@ public sealed class OperatorPageTests
         Assert.Equal(HttpStatusCode.TooManyRequests, rightButLate.StatusCode);
         Assert.Equal(5L, Convert.ToInt64(await service.QueryScalarAsync("SELECT COUNT(*) FROM leaderboard_audit WHERE action LIKE 'refused%'"),
             System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task Every_change_of_the_operator_is_a_log_line_too()
+    {
+        var token = OperatorClient.NewToken();
+        var log = new CapturingProvider();
+        await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, token, options => options.ConfigureLogging = logging =>
+        {
+            logging.AddProvider(log);
+            logging.SetMinimumLevel(LogLevel.Information);
+        });
+        var id = await service.NewRegisteredPlayerAsync();
+        using var client = new OperatorClient(service.Host.BaseAddress);
+        await client.SignInAsync(token);
+
+        await client.ChangeAsync("block", id);
+        await client.ChangeAsync("reset", id);
+
+        var lines = log.ServiceLines(LogLevel.Information).Select(line => line.Message).ToList();
+        Assert.Contains($"The operator asked to block player {id} from 127.0.0.1: blocked.", lines);
+        Assert.Contains($"The operator asked to reset player {id} from 127.0.0.1: reset.", lines);
     }
 
     [Fact]

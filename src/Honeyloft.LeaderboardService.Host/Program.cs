@@ -1,11 +1,17 @@
 using System.Collections;
 using System.Runtime.InteropServices;
 using Honeyloft.LeaderboardService;
+using Honeyloft.LeaderboardService.Host;
 using Microsoft.Extensions.Logging;
 
 if (args is ["--help"] or ["-h"])
 {
     Console.WriteLine(ServiceSettings.Usage);
+    return 0;
+}
+if (args is ["--version"])
+{
+    Console.WriteLine("honeyloft-leaderboard " + ServiceSettings.Version);
     return 0;
 }
 
@@ -34,6 +40,7 @@ catch (ServiceSettings.SettingsException e)
     return 2;
 }
 
+MetricsEndpoint.AddTo(options);
 using ILoggerFactory loggers = LoggerFactory.Create(options.ConfigureLogging!);
 ILogger log = loggers.CreateLogger(ServiceSettings.LogCategory);
 
