@@ -299,18 +299,23 @@ internal sealed partial class LeaderboardStore
                 + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
                 [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
         }
-        // Emptied counts go, so that the walks read only what holds players.
-        await DeleteEmptiedAsync(transaction, "leaderboard_days", shard, [.. days.Where(d => d.Delta < 0).Select(d => d.Level)], cancellationToken).ConfigureAwait(false);
-        await DeleteEmptiedAsync(transaction, "leaderboard_bands", shard, [.. bands.Where(b => b.Delta < 0).Select(b => b.Level).Distinct()], cancellationToken).ConfigureAwait(false);
-    }
-
-    private async Task DeleteEmptiedAsync(DbTransaction transaction, string table, int shard, List<int> levels, CancellationToken cancellationToken)
-    {
-        if (levels.Count > 0)
+        // Emptied counts go, so that the walks read only what holds players: each by its own key,
+        // so that the statement reads no more rows than it may delete.
+        var emptiedDays = days.Where(d => d.Delta < 0).ToList();
+        if (emptiedDays.Count > 0)
         {
             await database.ExecuteAsync(transaction,
-                $"DELETE FROM {table} WHERE shard = @shard AND players = 0 AND level IN ({string.Join(", ", levels.Select((_, i) => $"@l{i}"))})", cancellationToken,
-                [("@shard", shard), .. levels.Select((level, i) => ($"@l{i}", (object)level))]).ConfigureAwait(false);
+                "DELETE FROM leaderboard_days WHERE players = 0 AND shard = @shard AND ("
+                + string.Join(" OR ", emptiedDays.Select((_, i) => $"level = @l{i}")) + ")", cancellationToken,
+                [("@shard", shard), .. emptiedDays.Select((d, i) => ($"@l{i}", (object)d.Level))]).ConfigureAwait(false);
+        }
+        var emptiedBands = bands.Where(b => b.Delta < 0).ToList();
+        if (emptiedBands.Count > 0)
+        {
+            await database.ExecuteAsync(transaction,
+                "DELETE FROM leaderboard_bands WHERE players = 0 AND shard = @shard AND ("
+                + string.Join(" OR ", emptiedBands.Select((_, i) => $"(level = @l{i} AND cakes = @c{i})")) + ")", cancellationToken,
+                [("@shard", shard), .. emptiedBands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes) })]).ConfigureAwait(false);
         }
     }
 
