@@ -49,7 +49,11 @@ work="$(mktemp -d -t honeyloft-side-by-side.XXXXXX)"
 xvfb_pid=""
 trap '[[ -n "$xvfb_pid" ]] && { kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; }; rm -rf "$work"' EXIT
 
-build() { dotnet build "$1" -c Release --nologo -v quiet -clp:ErrorsOnly >/dev/null; }
+build() {
+    local out
+    out="$(dotnet build "$1" -c Release --nologo -v quiet -clp:ErrorsOnly 2>&1)" || {
+        echo "window-side-by-side: $1 does not build:" >&2; echo "$out" >&2; exit 1; }
+}
 build "$root/bench/Honeyloft.WindowReference/Honeyloft.WindowReference.csproj"
 build "$root/bench/Honeyloft.Benchmarks/Honeyloft.Benchmarks.csproj"
 reference="$root/bench/Honeyloft.WindowReference/bin/Release/net10.0/honeyloft-window-reference"
@@ -65,7 +69,8 @@ reference_aot=""
 if [[ -n "$package" ]]; then
     [[ -x "$package" ]] || { echo "window-side-by-side: $package is not an executable" >&2; exit 1; }
     dotnet publish "$root/bench/Honeyloft.WindowReference/Honeyloft.WindowReference.csproj" -c Release -r linux-x64 \
-        -p:PublishAot=true -p:RestorePackagesWithLockFile=false -o "$work/reference-aot" --nologo -v quiet -clp:ErrorsOnly >/dev/null
+        -p:PublishAot=true -p:NuGetLockFilePath="$work/reference-aot.lock.json" -o "$work/reference-aot" --nologo -v quiet -clp:ErrorsOnly >/dev/null || {
+        echo "window-side-by-side: the reference could not be compiled ahead of time" >&2; exit 1; }
     reference_aot="$work/reference-aot/honeyloft-window-reference"
 fi
 

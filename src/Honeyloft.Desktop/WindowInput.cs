@@ -81,7 +81,16 @@ internal sealed class WindowInput : IHostInput
             // Keys take over the finger: a mouse's press in progress ends first.
             Pointer.EndPress(engine);
         }
-        KeyPlay.Feed(engine, _keys);
+        try
+        {
+            KeyPlay.Feed(engine, _keys);
+        }
+        catch (Exception e) when (engine.HandlerFault is { } fault)
+        {
+            // A fault in the game's key play is one in game code: logged, and the window goes on, as
+            // for the game's handlers.
+            fault(e);
+        }
 
         // The first frame and a fixed-step run take exactly one game frame per window frame; leaving
         // takes one, so that the pause is in place before the game stands still.

@@ -73,12 +73,13 @@ catch (Exception e) when (e is IOException or System.Data.Common.DbException or 
 
 await using (host)
 {
+    ILogger running = host.Loggers.CreateLogger(ServiceSettings.LogCategory);
     if (options.ServePages && host.Addresses.Count > 0)
     {
-        LogPages(log, host.BaseAddress, options.OperatorTokenSource ?? "the settings");
+        LogPages(running, host.BaseAddress, options.OperatorTokenSource ?? "the settings");
     }
     await stop.Task;
-    LogStopping(log);
+    LogStopping(running);
 }
 return 0;
 

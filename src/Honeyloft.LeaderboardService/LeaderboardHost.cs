@@ -1,5 +1,6 @@
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Honeyloft.LeaderboardService;
 
@@ -28,6 +29,13 @@ public sealed class LeaderboardHost : IAsyncDisposable
     public IReadOnlyList<string> Addresses { get; }
 
     internal SqlDatabase Database => _database;
+
+    /// <summary>
+    /// The running service's loggers. Lines a program writes about the running service go through
+    /// these, so that they reach the console in order with the service's own (each logger factory
+    /// writes on a thread of its own).
+    /// </summary>
+    public Microsoft.Extensions.Logging.ILoggerFactory Loggers => _app.Services.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>();
 
     /// <summary>The first of <see cref="Addresses"/>.</summary>
     public string BaseAddress => Addresses.Count > 0 ? Addresses[0] : throw new InvalidOperationException("The service listens on no address.");

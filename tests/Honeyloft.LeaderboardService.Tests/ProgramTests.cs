@@ -125,13 +125,16 @@ public sealed class ProgramTests : IDisposable
         using var process = Start("KEY123456789", "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_directory, "board.db"),
             "--Logging:Console:FormatterName=json", "--Leaderboard:Keys:0=SECOND-KEY-0123456");
         var lines = new List<System.Text.Json.JsonElement>();
-        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        // The program's own lines and the board's come through two loggers, each writing on its own
+        // thread, so the start-up lines are read until both have shown up, in whichever order.
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        bool sawPages = false, sawKeys = false;
+        while (!(sawPages && sawKeys) && await process.StandardOutput.ReadLineAsync(patience.Token) is { } line)
         {
             lines.Add(System.Text.Json.JsonDocument.Parse(line).RootElement);
-            if (lines[^1].GetProperty("Message").GetString()!.Contains("operator's page", StringComparison.Ordinal))
-            {
-                break;
-            }
+            string message = lines[^1].GetProperty("Message").GetString()!;
+            sawPages |= message.Contains("operator's page", StringComparison.Ordinal);
+            sawKeys |= message.Contains("key(s) accepted", StringComparison.Ordinal);
         }
         await StopAsync(process);
 

@@ -1,4 +1,5 @@
 using Honeyloft.Platform;
+using Honeyloft.Platform.Services;
 
 namespace Honeyloft.Desktop.Pictures;
 
@@ -35,7 +36,8 @@ internal sealed class PictureFolder
     public bool Has(Sprite sprite) => File.Exists(FileOf(sprite));
 
     /// <summary>
-    /// The picture's pixels from its file; null, with the reason told, when the file is missing,
+    /// The picture's pixels from its file, read as every file the game reads is (a regular file only,
+    /// opened without waiting, up to a cap); null, with the reason told, when the file is missing,
     /// unreadable, damaged, or of another version or picture.
     /// </summary>
     /// <param name="scratch">A buffer the pixels may be decoded into, grown as needed (one per thread).</param>
@@ -45,7 +47,7 @@ internal sealed class PictureFolder
         string file = FileOf(sprite);
         try
         {
-            byte[] bytes = CappedFile.ReadAllBytes(file, MaxFileBytes);
+            byte[] bytes = PlainFile.ReadAllBytes(file, MaxFileBytes);
             PngFile.Decoded picture = PngFile.Decode(bytes, ref scratch);
             if (picture.Note != Note(sprite))
             {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Honeyloft.Game.State;
 
 namespace Honeyloft.Desktop.Tests.Window;
 
@@ -21,22 +20,7 @@ public sealed class KeyWindowTests
     public void A_shift_started_with_enter_earns_coins_by_keys_and_leaving_the_window_pauses_it()
     {
         string dir = WindowRun.TempFolder();
-        using (FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat")))
-        {
-            SaveFileFormat.Write(f, new PlayerData
-            {
-                level = 1,
-                storytutorial = -1,
-                dailytutorial = -1,
-                NameGranted = true,
-                ID = 7,
-                Name = "TESTER",
-                upgradespeed = 1,
-                upgradepatience = 1,
-                upgradedays = 1,
-                upgradecakes = 1,
-            });
-        }
+        WindowedGame.WritePlayerPastTutorials(dir);
         string log = Path.Combine(dir, RunLog.FileName);
         using Process game = Start(dir);
         try
@@ -94,6 +78,7 @@ public sealed class KeyWindowTests
         start.Environment["DISPLAY"] = _display.Display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["HONEYLOFT_LEADERBOARD_URL"] = "http://127.0.0.1:9";
+        start.Environment["XDG_CACHE_HOME"] = WindowRun.Cache;
         Process p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

@@ -44,6 +44,9 @@ public static class WindowRun
         return new Result(p.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
+    /// <summary>The picture cache the window runs of this test process share (XDG_CACHE_HOME).</summary>
+    public static string Cache => SharedCache.Value;
+
     private static readonly Lazy<string> SharedCache = new(() =>
     {
         string dir = TempFolder();

@@ -65,6 +65,18 @@ internal sealed class WindowedGame
         ClassWide.Reset(typeof(HoneyloftGame).Assembly);
         string dir = Path.Combine(Path.GetTempPath(), "honeyloft-windowed-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        WritePlayerPastTutorials(dir, record);
+        var http = new RecordingHttp();
+        Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
+            posts => HeadlessHost.TestServices(dir, http, new HouseAdvertising(posts.Post)), scene).Engine;
+        var game = new WindowedGame(engine, http, windowWidth, windowHeight);
+        game.Frames(2);
+        return game;
+    }
+
+    /// <summary>Writes into <paramref name="dir"/> the save file of a named player past both tutorials, changed by <paramref name="record"/>.</summary>
+    public static void WritePlayerPastTutorials(string dir, Action<PlayerData>? record = null)
+    {
         var data = new PlayerData
         {
             level = 1,
@@ -79,16 +91,8 @@ internal sealed class WindowedGame
             upgradecakes = 1,
         };
         record?.Invoke(data);
-        using (FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat")))
-        {
-            SaveFileFormat.Write(f, data);
-        }
-        var http = new RecordingHttp();
-        Engine engine = GameRun.Start(new GameSettings { LeaderboardUrl = "http://127.0.0.1:9" },
-            posts => HeadlessHost.TestServices(dir, http, new HouseAdvertising(posts.Post)), scene).Engine;
-        var game = new WindowedGame(engine, http, windowWidth, windowHeight);
-        game.Frames(2);
-        return game;
+        using FileStream f = File.Create(Path.Combine(dir, "honeyloft-playersavefile.dat"));
+        SaveFileFormat.Write(f, data);
     }
 
     public void Resize(int width, int height) => Canvas = Letterbox.Fit(width, height);

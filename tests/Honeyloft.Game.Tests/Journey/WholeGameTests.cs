@@ -261,7 +261,8 @@ public sealed partial class WholeGameTests
     private static void LeaderboardWithoutServer(TestGame game)
     {
         Open(game, "LeaderboardsButton", "Leaderboards");
-        Assert.True(game.Host.StepUntil(() => Text(game, "ScoreText") == "FAILED TO LOAD LEADERBOARDS"), "the screen never said the table failed to load");
+        Assert.True(game.Host.StepUntil(() => Text(game, "ScoreText") == "FAILED TO LOAD LEADERBOARDS"),
+            $"the screen never said the table failed to load; it says \"{Text(game, "ScoreText")}\"; the log: {string.Join(" | ", game.Log.Lines.TakeLast(6))}");
         // The score posts of this session went nowhere either, and each said so.
         Assert.Contains(game.Log.Lines, l => l.StartsWith("There was an error posting the high score: ", StringComparison.Ordinal));
         Assert.All(Enumerable.Range(0, 40), i => Assert.Equal(string.Empty, Text(game, "Score" + NumberText.Format(i))));

@@ -31,6 +31,17 @@ public class KeyPlayTests
         game.Host.Step();
     }
 
+    /// <summary>Once a cake is on the belt: the highlight goes to it and the key lifts it.</summary>
+    private static GameObject LiftTheFirstCake(TestGame game, GameKey lift)
+    {
+        Assert.True(game.Host.StepUntil(() => ShiftPlayer.BeltCakes(game).Count > 0, 2000));
+        Press(game, GameKey.Right);
+        Press(game, lift);
+        GameObject cake = BeltKeys.Held!;
+        game.Host.Step();
+        return cake;
+    }
+
     private static string? FocusedName(TestGame game) => KeyPlay.CurrentFocus(game.Engine, new List<GameObject>())?.Name;
 
     /// <summary>The names the focus visits from where it is (the main action at first), stepping round the whole order.</summary>
@@ -270,11 +281,7 @@ public class KeyPlayTests
     public void Esc_puts_a_held_cake_back_on_the_belt_and_with_nothing_held_pauses()
     {
         using TestGame game = Start("Level");
-        Assert.True(game.Host.StepUntil(() => ShiftPlayer.BeltCakes(game).Count > 0, 2000));
-        Press(game, GameKey.Right);
-        Press(game, GameKey.Enter);
-        GameObject cake = BeltKeys.Held!;
-        game.Host.Step();
+        GameObject cake = LiftTheFirstCake(game, GameKey.Enter);
         Assert.True(cake.Require<Buttons>().dragging);
 
         // The marker moves among the places and the cake follows it above the belt.
@@ -375,11 +382,7 @@ public class KeyPlayTests
     public void Leaving_the_window_mid_shift_opens_the_pause_panel_and_lets_go_of_a_held_cake()
     {
         using TestGame game = Start("Level");
-        Assert.True(game.Host.StepUntil(() => ShiftPlayer.BeltCakes(game).Count > 0, 2000));
-        Press(game, GameKey.Right);
-        Press(game, GameKey.Space);
-        GameObject cake = BeltKeys.Held!;
-        game.Host.Step();
+        GameObject cake = LiftTheFirstCake(game, GameKey.Space);
 
         KeyPlay.LeftWindow(game.Engine);
         game.Host.Step();
