@@ -28,6 +28,8 @@ public sealed class LeaderboardHost : IAsyncDisposable
     /// </summary>
     public IReadOnlyList<string> Addresses { get; }
 
+    internal SqlDatabase Database => _database;
+
     /// <summary>
     /// The running service's loggers. Lines a program writes about the running service go through
     /// these, so that they reach the console in order with the service's own (each logger factory

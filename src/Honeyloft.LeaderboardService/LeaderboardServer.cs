@@ -89,7 +89,7 @@ public static partial class LeaderboardServer
         {
             throw new ArgumentException("The board name must not be empty.");
         }
-        if (options.IdRequestsPerWindow < 0 || options.PostsPerWindow < 0 || options.RateLimitWindow <= TimeSpan.Zero)
+        if (options.IdRequestsPerWindow < 0 || options.PostsPerWindow < 0 || options.PageViewsPerWindow < 0 || options.RateLimitWindow <= TimeSpan.Zero)
         {
             throw new ArgumentException("Rate limits must be 0 (off) or more, and the window longer than zero.");
         }
@@ -165,9 +165,21 @@ public static partial class LeaderboardServer
         builder.Services.AddHostedService(services => services.GetRequiredService<ServiceActivity>());
 
         WebApplication app = builder.Build();
+        ServiceActivity activity = app.Services.GetRequiredService<ServiceActivity>();
         var protocol = new LeaderboardProtocol(store, options.Board, new BoardKey(keys),
-            new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins),
-            app.Services.GetRequiredService<ServiceActivity>(), options.Time);
+            new StandingLimits(options.MaxDay, options.MaxCakes, options.MaxCoins), activity, options.Time);
+        // The same words as each refused write, so the failure makes one log line however many follow.
+        void WriterStopped(DatabaseGoneException failure)
+        {
+            // Until the service restarts: no later write can clear this one.
+            store.Health.Report("writer", failure.Message);
+            LeaderboardProtocol.DatabaseFailed(activity, failure);
+        }
+        store.Database.WriterFailed = WriterStopped;
+        if (store.Database.WriterFailure is { } early)
+        {
+            WriterStopped(early);
+        }
 
         // Before anything counts or logs a request, so that all of it sees the client behind a trusted proxy.
         app.UseTrustedProxies(options.TrustedProxies ?? []);

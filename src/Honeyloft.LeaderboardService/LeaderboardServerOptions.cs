@@ -47,6 +47,9 @@ public sealed class LeaderboardServerOptions
     /// <summary>Posting requests allowed per client address in one <see cref="RateLimitWindow"/>; 0 switches the limit off.</summary>
     public int PostsPerWindow { get; set; } = 60;
 
+    /// <summary>Views of the public board allowed per client address in one <see cref="RateLimitWindow"/>; 0 switches the limit off.</summary>
+    public int PageViewsPerWindow { get; set; } = 120;
+
     /// <summary>The length of one rate-limit window.</summary>
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 

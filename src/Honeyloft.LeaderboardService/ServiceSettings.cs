@@ -169,6 +169,7 @@ internal static class ServiceSettings
         options.Board = NonEmpty(section["Board"]) ?? options.Board;
         options.IdRequestsPerWindow = ReadInt(section, "IdRequestsPerWindow") ?? options.IdRequestsPerWindow;
         options.PostsPerWindow = ReadInt(section, "PostsPerWindow") ?? options.PostsPerWindow;
+        options.PageViewsPerWindow = ReadInt(section, "PageViewsPerWindow") ?? options.PageViewsPerWindow;
         options.MaxDay = ReadInt(section, "MaxDay") ?? options.MaxDay;
         options.MaxCakes = ReadInt(section, "MaxCakes") ?? options.MaxCakes;
         options.MaxCoins = ReadInt(section, "MaxCoins") ?? options.MaxCoins;

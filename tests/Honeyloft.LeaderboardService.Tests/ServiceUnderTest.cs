@@ -89,6 +89,7 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             // Tests that are about rate limits set their own.
             IdRequestsPerWindow = 0,
             PostsPerWindow = 0,
+            PageViewsPerWindow = 0,
             ConfigureLogging = _ => { },
         };
         if (Backend == Backends.Sqlite)

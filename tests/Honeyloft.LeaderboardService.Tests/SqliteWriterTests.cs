@@ -1,7 +1,9 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Net;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Honeyloft.LeaderboardService.Tests;
 
@@ -34,6 +36,76 @@ public sealed class SqliteWriterTests() : SqliteBoardTest("honeyloft-writer-")
         Assert.Equal(NameChangeOutcome.Changed, await rename);
         await holding;
         Assert.Equal([new BoardEntry("Baker", 7), new BoardEntry("Crumb", 0)], await Store.TopAsync(20, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task A_writer_that_dies_refuses_every_write_at_once_says_so_once_and_shrugs_off_a_late_fold()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        await connection.OpenAsync();
+        var failures = new List<DatabaseGoneException>();
+        var commits = 0;
+        // What runs after a commit is outside every unit's own handling: a throw there used to end the thread.
+        var writer = new SqliteWriter(connection, _ => { }, _ => { }, () =>
+        {
+            if (Interlocked.Increment(ref commits) == 1)
+            {
+                throw new InvalidOperationException("after-commit fault");
+            }
+        }, failures.Add);
+        try
+        {
+            Task<int> Insert(int id) => writer.WriteAsync((transaction, ct) => Database.ExecuteAsync(transaction,
+                $"INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES ({id.ToString(CultureInfo.InvariantCulture)}, NULL, 0, 0, 0)", ct),
+                CancellationToken.None);
+
+            // The unit committed before the fault, and its caller hears so.
+            Assert.Equal(1, await Insert(500));
+            for (var wait = 0; wait < 200 && writer.Failure is null; wait++)
+            {
+                await Task.Delay(10);
+            }
+            var failure = Assert.IsType<DatabaseGoneException>(writer.Failure);
+            Assert.Contains("after-commit fault", failure.Message, StringComparison.Ordinal);
+
+            // Refused at once, not left waiting for a writer that is gone.
+            var refused = Insert(501);
+            Assert.True(refused.IsCompleted);
+            Assert.Same(failure, await Assert.ThrowsAsync<DatabaseGoneException>(() => refused));
+            Assert.Equal([failure], failures);
+        }
+        finally
+        {
+            await writer.DisposeAsync();
+        }
+        // A checkpointer still running asks for a fold after the writer has closed.
+        writer.RequestFold();
+        Assert.Single(failures);
+    }
+
+    [Fact]
+    public async Task A_board_whose_writer_died_refuses_posts_with_a_server_error_and_reports_unhealthy_in_one_log_line()
+    {
+        const string backend = Backends.Sqlite;
+        var log = new CapturingProvider();
+        await using var service = await ServiceUnderTest.StartAsync(backend, options => options.ConfigureLogging = logging => logging.AddProvider(log));
+        var id = await service.NewRegisteredPlayerAsync();
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("/health")).Status);
+
+        // A unit that pulls the connection from under its own transaction: the rollback that
+        // follows throws where no unit's handling reaches.
+        await Assert.ThrowsAnyAsync<Exception>(() => service.Host.Database.WriteAsync<int>((transaction, _) =>
+        {
+            transaction.Connection!.Close();
+            throw new InvalidOperationException("the unit's own failure");
+        }, CancellationToken.None));
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await service.PostScoreAsync(id, $"PLAYER{id}", 3, 1, 1)).Status);
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await service.GetAsync("/health")).Status);
+        Assert.Single(log.ServiceLines(LogLevel.Warning), line => line.Text.Contains("writer stopped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -60,12 +60,17 @@ internal sealed class BoardApi(LeaderboardStore store)
             json.WriteNumber("place", row.Rank);
             json.WriteString("name", row.Name);
             json.WriteNumber("day", row.Level);
+            json.WriteNumber("cakes", row.Cakes);
+            json.WriteNumber("coins", row.Coins);
             json.WriteEndObject();
         }
         json.WriteEndArray();
         json.WriteEndObject();
         await json.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
+
+    public static Task RefuseTooManyAsync(HttpContext context) =>
+        RefuseAsync(context, StatusCodes.Status429TooManyRequests, "this address has asked for the board very often just now; try again in a minute");
 
     private static Task RefuseAsync(HttpContext context, string why) => RefuseAsync(context, StatusCodes.Status400BadRequest, why);
 

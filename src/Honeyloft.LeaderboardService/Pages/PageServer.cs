@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Honeyloft.LeaderboardService.Admin;
+using Honeyloft.LeaderboardService.Hosting;
 using Honeyloft.LeaderboardService.Protocol;
 using Honeyloft.LeaderboardService.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -47,10 +48,12 @@ internal static partial class PageServer
         app.Lifetime.ApplicationStopped.Register(actions.Dispose);
         RequestDelegate Guarded(RequestDelegate handler) => context => GuardAsync(context, handler, logger);
 
-        app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store).HandleAsync));
+        // The page and its JSON share one allowance per address.
+        var views = new PageViewLimit(app.Services.GetRequiredService<RateCounter>(), options.PageViewsPerWindow);
+        app.MapMethods(BoardPage.Path, [HttpMethods.Get, HttpMethods.Head], Guarded(new BoardPage(store, views).HandleAsync));
         var api = new BoardApi(store);
-        app.MapGet(BoardApi.BoardPath, Guarded(api.HandleBoardAsync));
-        app.MapGet(BoardApi.PlayersPath, Guarded(api.HandlePlayersAsync));
+        app.MapGet(BoardApi.BoardPath, Guarded(views.Limited(api.HandleBoardAsync, BoardApi.RefuseTooManyAsync)));
+        app.MapGet(BoardApi.PlayersPath, Guarded(views.Limited(api.HandlePlayersAsync, BoardApi.RefuseTooManyAsync)));
         app.MapGet(Theme.StylePath, context => PageResponse.WriteAssetAsync(context, "text/css; charset=utf-8", Theme.Style));
         app.MapGet(Theme.IconPath, context => PageResponse.WriteAssetAsync(context, "image/svg+xml", Theme.Icon));
         app.MapGet(OperatorPage.Path, Guarded(page.HandleAsync));

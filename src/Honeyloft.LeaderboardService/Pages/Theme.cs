@@ -95,6 +95,7 @@ internal static class Theme
         main.wide td.name { min-width: 10em; }
         td.day, th.day { width: 5em; text-align: right; font-weight: bold; }
         td.num, th.num { text-align: right; }
+        td.cakes, th.cakes, td.coins, th.coins { text-align: right; font-variant-numeric: tabular-nums; }
         td.quiet { color: var(--ink-soft); font-size: 14px; }
         td.change { display: flex; flex-wrap: wrap; gap: 4px 6px; align-items: center; }
         form.inline { display: inline-flex; flex-wrap: wrap; gap: 6px; align-items: center; margin: 2px 4px 2px 0; }
@@ -122,6 +123,8 @@ internal static class Theme
         details p.warning { margin: 6px 0; max-width: 34em; font-size: 14px; color: var(--ink); }
         nav.pager { display: flex; flex-wrap: wrap; gap: 8px; justify-content: space-between; align-items: center; margin-top: 14px; }
         nav.pager span { color: var(--ink-soft); }
+        nav.pager { gap: 6px; flex-wrap: wrap; }
+        form.jump { display: flex; justify-content: center; gap: 8px; align-items: center; margin-top: 10px; }
         p.summary { margin: 0 0 8px; color: var(--ink-soft); }
         p.note { padding: 10px 14px; border-radius: 12px; background: var(--good-back); border: 2px solid var(--good-edge); font-weight: bold; }
         p.note.error { background: var(--alert-back); border-color: var(--alert); color: var(--alert); }

@@ -229,7 +229,7 @@ internal sealed class LeaderboardProtocol(LeaderboardStore store, string board, 
             return Reply.BadRequest(refusal);
         }
         // Two callers may each make one at first; either serves.
-        _ranking ??= new RankingCache(ReadBoardAsync, () => store.Version, time);
+        _ranking ??= new RankingCache(ReadBoardAsync, () => store.TopVersion, time);
         return Reply.Ok(await _ranking.GetAsync().ConfigureAwait(false));
     }
 

@@ -5,9 +5,14 @@ using System.Security.Cryptography;
 namespace Honeyloft.LeaderboardService.Storage;
 
 /// <summary>A row of the public board: its place in the whole ranking, whatever the page or search.</summary>
-internal readonly record struct RankedEntry(int Rank, string Name, int Level);
+internal readonly record struct RankedEntry(int Rank, string Name, int Level, int Cakes, int Coins, int Id)
+{
+    public RankKey Key => new(Level, Cakes, Coins, Id);
+}
 
-internal sealed record RankedPage(int Total, IReadOnlyList<RankedEntry> Rows);
+/// <param name="Total">The players the page is one of: the whole ranking, or those a search found.</param>
+/// <param name="More">A search found more players than it reads; <paramref name="Total"/> is then how many it read.</param>
+internal sealed record RankedPage(int Total, IReadOnlyList<RankedEntry> Rows, bool More = false);
 
 /// <summary>Everything the operator sees of one player.</summary>
 internal sealed record PlayerRecord(int Id, string? Name, int Level, int Cakes, int Coins, bool Blocked, bool NameLocked = false);
@@ -102,35 +107,14 @@ internal sealed partial class LeaderboardStore
     ];
 
     /// <summary>
-    /// One page of the named players in the game's order, optionally only those whose name holds
-    /// <paramref name="nameContains"/> (letters and digits, any case).
+    /// One page of the ranked players in the game's order, optionally only those whose name holds
+    /// <paramref name="nameContains"/> (letters and digits, any case); each row has its place in
+    /// the whole ranking.
     /// </summary>
-    public async Task<RankedPage> BoardPageAsync(string nameContains, int skip, int count, CancellationToken cancellationToken)
-    {
-        string pattern = ContainsPattern(nameContains);
-        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using DbCommand total = Command(connection,
-            "SELECT COUNT(*) FROM leaderboard_players WHERE name IS NOT NULL AND UPPER(name) LIKE @pattern",
-            ("@pattern", pattern));
-        int totalCount = Convert.ToInt32(await total.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
-
-        await using DbCommand page = Command(connection,
-            $"""
-            SELECT place, name, level FROM (
-                SELECT name, level, ROW_NUMBER() OVER (ORDER BY {RankOrder}) AS place
-                FROM leaderboard_players WHERE name IS NOT NULL
-            ) ranked
-            WHERE UPPER(name) LIKE @pattern ORDER BY place LIMIT @count OFFSET @skip
-            """,
-            ("@pattern", pattern), ("@count", count), ("@skip", skip));
-        var rows = new List<RankedEntry>(count);
-        await using DbDataReader reader = await page.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            rows.Add(new RankedEntry(Int(reader, 0), reader.GetString(1), Int(reader, 2)));
-        }
-        return new RankedPage(totalCount, rows);
-    }
+    public Task<RankedPage> BoardPageAsync(string nameContains, int skip, int count, CancellationToken cancellationToken) =>
+        nameContains.Length == 0
+            ? RankingFromAsync(skip + 1, count, cancellationToken)
+            : SearchAsync(nameContains, skip, count, cancellationToken);
 
     /// <summary>
     /// Players whose name holds the term or whose identifier it is, best first; with an empty term
@@ -228,7 +212,7 @@ internal sealed partial class LeaderboardStore
     {
         try
         {
-            return await WriteAsync(async (transaction, ct) =>
+            return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
             {
                 if (await database.ExecuteAsync(transaction, "UPDATE leaderboard_players SET name = @name WHERE id = @id", ct,
                     ("@name", name), ("@id", id)).ConfigureAwait(false) == 0)
@@ -240,7 +224,7 @@ internal sealed partial class LeaderboardStore
                     ("@id", id), ("@at", Text(audit.At))).ConfigureAwait(false);
                 await InsertAuditAsync(transaction, audit, ct).ConfigureAwait(false);
                 return NameChangeOutcome.Changed;
-            }, cancellationToken).ConfigureAwait(false);
+            }, ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -250,18 +234,18 @@ internal sealed partial class LeaderboardStore
 
     /// <summary>Lets the player choose their own name again; false when the operator held none of theirs.</summary>
     public Task<bool> ReleaseNameAsync(int id, AuditEntry audit, CancellationToken cancellationToken) =>
-        ChangeWithAuditAsync("DELETE FROM leaderboard_name_locks WHERE id = @id", [("@id", id)], audit, cancellationToken);
+        ChangeWithAuditAsync(id, "DELETE FROM leaderboard_name_locks WHERE id = @id", [("@id", id)], audit, cancellationToken);
 
     /// <summary>Day, cakes and coins back to zero; the name stays.</summary>
     public Task<bool> ResetStandingAsync(int id, AuditEntry audit, CancellationToken cancellationToken) =>
-        ChangeWithAuditAsync("UPDATE leaderboard_players SET level = 0, cakes = 0, coins = 0 WHERE id = @id", [("@id", id)], audit, cancellationToken);
+        ChangeWithAuditAsync(id, "UPDATE leaderboard_players SET level = 0, cakes = 0, coins = 0 WHERE id = @id", [("@id", id)], audit, cancellationToken);
 
     /// <summary>
     /// Takes the player off the board and frees their name. The row is kept aside with the audit
     /// line that removed it, from which the operator can put it back.
     /// </summary>
     public Task<bool> RemovePlayerAsync(int id, AuditEntry audit, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
+        WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
         {
             string entry = NewEntry();
             await database.ExecuteAsync(transaction, "DELETE FROM leaderboard_removed WHERE id = @id", ct, ("@id", id)).ConfigureAwait(false);
@@ -276,7 +260,7 @@ internal sealed partial class LeaderboardStore
             }
             await InsertAuditAsync(transaction, audit, ct, entry).ConfigureAwait(false);
             return true;
-        }, cancellationToken);
+        }, ct), cancellationToken);
 
     /// <summary>The removed player's row as it was kept, or null when they are not removed.</summary>
     public async Task<PlayerRecord?> RemovedPlayerAsync(int id, CancellationToken cancellationToken)
@@ -303,7 +287,7 @@ internal sealed partial class LeaderboardStore
     }
 
     private Task<RestoreOutcome> RestoreOnceAsync(int id, AuditEntry audit, bool keepName, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
+        WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
         {
             if (await database.ExecuteAsync(transaction,
                 """
@@ -325,15 +309,15 @@ internal sealed partial class LeaderboardStore
             await InsertAuditAsync(transaction, named ? audit : audit with { Action = audit.Action + "; their name was taken, so they have none" }, ct)
                 .ConfigureAwait(false);
             return named ? RestoreOutcome.Restored : RestoreOutcome.RestoredWithoutName;
-        }, cancellationToken);
+        }, ct), cancellationToken);
 
     /// <summary>Refuses the identifier's posts from now on; false when it was blocked already.</summary>
     public Task<bool> BlockAsync(int id, AuditEntry audit, CancellationToken cancellationToken) =>
-        ChangeWithAuditAsync("INSERT INTO leaderboard_blocked (id, blocked_at) VALUES (@id, @at) ON CONFLICT (id) DO NOTHING",
+        ChangeWithAuditAsync(id, "INSERT INTO leaderboard_blocked (id, blocked_at) VALUES (@id, @at) ON CONFLICT (id) DO NOTHING",
             [("@id", id), ("@at", Text(audit.At))], audit, cancellationToken);
 
     public Task<bool> UnblockAsync(int id, AuditEntry audit, CancellationToken cancellationToken) =>
-        ChangeWithAuditAsync("DELETE FROM leaderboard_blocked WHERE id = @id", [("@id", id)], audit, cancellationToken);
+        ChangeWithAuditAsync(id, "DELETE FROM leaderboard_blocked WHERE id = @id", [("@id", id)], audit, cancellationToken);
 
     /// <summary>Keeps a new operator session (by the digest of its cookie) and forgets the expired ones.</summary>
     public Task StartSessionAsync(string digest, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancellationToken) =>
@@ -364,8 +348,8 @@ internal sealed partial class LeaderboardStore
     /// The change and its audit line in one unit of the database's writer: the line is written
     /// only when the change touched a row, and both commit together or not at all.
     /// </summary>
-    private Task<bool> ChangeWithAuditAsync(string sql, (string Name, object Value)[] parameters, AuditEntry audit, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) =>
+    private Task<bool> ChangeWithAuditAsync(int id, string sql, (string Name, object Value)[] parameters, AuditEntry audit, CancellationToken cancellationToken) =>
+        WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
         {
             if (await database.ExecuteAsync(transaction, sql, ct, parameters).ConfigureAwait(false) == 0)
             {
@@ -373,7 +357,7 @@ internal sealed partial class LeaderboardStore
             }
             await InsertAuditAsync(transaction, audit, ct).ConfigureAwait(false);
             return true;
-        }, cancellationToken);
+        }, ct), cancellationToken);
 
     private async Task<int> InsertAuditAsync(DbTransaction transaction, AuditEntry entry, CancellationToken cancellationToken, string? id = null)
     {

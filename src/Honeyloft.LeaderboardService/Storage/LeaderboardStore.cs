@@ -57,11 +57,11 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             name TEXT NULL,
             level INTEGER NOT NULL,
             cakes INTEGER NOT NULL,
-            coins INTEGER NOT NULL
+            coins INTEGER NOT NULL,
+            ranked INTEGER NOT NULL DEFAULT 0
         )
         """,
         "CREATE UNIQUE INDEX IF NOT EXISTS leaderboard_players_name ON leaderboard_players (UPPER(name))",
-        "CREATE INDEX IF NOT EXISTS leaderboard_players_rank ON leaderboard_players (level DESC, cakes DESC, coins DESC, id)",
     ];
 
     // Rate-limit counters, for a database that several service processes share.
@@ -105,9 +105,12 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+            await MigrateRankingAsync(transaction, cancellationToken).ConfigureAwait(false);
             await LinkOlderAuditLinesAsync(transaction, cancellationToken).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
+        database.TransactionStarted = transaction => DeferredCounts.Remove(transaction);
+        database.BeforeCommit = WriteDeferredCountsAsync;
         await database.StartWritingAsync(cancellationToken).ConfigureAwait(false);
     }
 
@@ -133,7 +136,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     {
         try
         {
-            return await WriteAsync((transaction, ct) => RegisterAsync(transaction, id, name, ct), cancellationToken).ConfigureAwait(false);
+            return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, () => RegisterAsync(transaction, id, name, ct), ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
@@ -163,24 +166,49 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     private Task<bool> PostScoreOnceAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
-        WriteAsync(async (transaction, ct) => generatedName is null
-            ? await database.ExecuteAsync(transaction,
-                """
-                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
-                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
-                """, ct,
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)).ConfigureAwait(false) == 1
-            // A generated name stays reserved for its player, so it is normally free; should it
-            // not be, the post still counts and the player stays unnamed.
-            : await database.ExecuteAsync(transaction,
-                """
-                UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins,
-                    name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
-                        THEN @name ELSE name END
-                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
-                """, ct,
-                ("@level", level), ("@cakes", cakes), ("@coins", coins), ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1,
-            cancellationToken);
+        WriteAsync(async (transaction, ct) =>
+        {
+            (string Name, object Value)[] standing = [("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)];
+            Standing? before;
+            if (database.PostReturningBeforeSql is { } postReturning)
+            {
+                // One round trip: the standing is stored and the one it replaces comes back.
+                before = await ReadStandingAsync(transaction, postReturning, id, standing, ct).ConfigureAwait(false);
+                if (before is null)
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                before = await StandingAsync(transaction, id, lockRow: true, ct).ConfigureAwait(false);
+                if (before is null || await database.ExecuteAsync(transaction, PostSql, ct, standing).ConfigureAwait(false) != 1)
+                {
+                    return false;
+                }
+            }
+            if (generatedName is not null && before.Value.Name is null)
+            {
+                // A generated name stays reserved for its player, so it is normally free; should it
+                // not be, the post still counts and the player stays unnamed.
+                return await MoveAsync(transaction, id, async () => await database.ExecuteAsync(transaction,
+                    """
+                    UPDATE leaderboard_players SET
+                        name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
+                            THEN @name ELSE name END
+                    WHERE id = @id
+                    """, ct, ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct, before).ConfigureAwait(false);
+            }
+            // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
+            await RecountAsync(transaction, before, before.Value with { Key = new RankKey(level, cakes, coins, id) }, ct).ConfigureAwait(false);
+            return true;
+        }, cancellationToken, id);
+
+    /// <summary>A score post's change, refused in the same statement for a blocked player.</summary>
+    private const string PostSql = """
+        UPDATE leaderboard_players SET level = @level, cakes = @cakes, coins = @coins
+        WHERE id = @id AND NOT EXISTS (SELECT 1 FROM leaderboard_blocked WHERE id = @id)
+        """;
 
     /// <summary>
     /// The player's own rename. The block and the operator's hold on the name are checked in the
@@ -190,7 +218,7 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     {
         try
         {
-            return await WriteAsync(async (transaction, ct) =>
+            return await WriteAsync((transaction, ct) => MoveAsync(transaction, id, async () =>
             {
                 if (await database.ExecuteAsync(transaction,
                     """
@@ -208,28 +236,12 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
                     WriteRefusal.NameLocked => NameChangeOutcome.SetByBoard,
                     _ => NameChangeOutcome.UnknownPlayer,
                 };
-            }, cancellationToken).ConfigureAwait(false);
+            }, ct), cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return NameChangeOutcome.NameTaken;
         }
-    }
-
-    /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
-    public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
-    {
-        await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using DbCommand command = Command(connection,
-            "SELECT name, level FROM leaderboard_players WHERE name IS NOT NULL ORDER BY level DESC, cakes DESC, coins DESC, id LIMIT @count",
-            ("@count", count));
-        var entries = new List<BoardEntry>(count);
-        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            entries.Add(new BoardEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
-        }
-        return entries;
     }
 
     /// <summary>
@@ -256,6 +268,11 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
 
     public async Task PingAsync(CancellationToken cancellationToken)
     {
+        // A board that can no longer write is not healthy, however well it still reads.
+        if (database.WriterFailure is { } failure)
+        {
+            throw failure;
+        }
         database.CheckSameDatabase();
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = Command(connection, "SELECT COUNT(*) FROM leaderboard_counter");
@@ -263,11 +280,29 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     /// <summary>Every change goes through here, so that <see cref="Version"/> follows all of them.</summary>
-    private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
+    /// <remarks>
+    /// Score posts, the many, are spread over the database's writers by player (<paramref name="route"/>);
+    /// everything else, and every write that claims or frees a name, keeps to the first, so that
+    /// two writers never wait on each other's claim on a name.
+    /// </remarks>
+    private async Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken, int route = 0)
     {
+        var moves = new MoveNote();
         try
         {
-            T result = await database.WriteAsync(unit, cancellationToken).ConfigureAwait(false);
+            T result = await database.WriteAsync(async (transaction, ct) =>
+            {
+                // Flows into the unit, wherever the database runs it, for the moves it makes to note.
+                moves.Counts.Clear();
+                CurrentMoves.Value = moves;
+                T result = await unit(transaction, ct).ConfigureAwait(false);
+                // Only a unit that went through has its counts joined to its transaction's.
+                if (moves.Counts.Count > 0)
+                {
+                    DeferredCounts.GetOrCreateValue(transaction).AddRange(moves.Counts);
+                }
+                return result;
+            }, route, cancellationToken).ConfigureAwait(false);
             Health.Report(BoardHealth.Writes, null);
             return result;
         }
@@ -280,6 +315,10 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
         finally
         {
             Interlocked.Increment(ref _version);
+            if (moves.TouchesTop)
+            {
+                Interlocked.Increment(ref _topVersion);
+            }
         }
     }
 

@@ -32,6 +32,10 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>A connection for reading (and for creating the schema before the service starts).</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
+    /// <summary>A transaction whose reads all see the board as it was at one moment.</summary>
+    public virtual async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
+
     /// <summary>Sets up the database file or server before the schema is created.</summary>
     public virtual Task PrepareAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -41,12 +45,71 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Runs the unit and completes once its transaction has committed; throws what the unit or the commit threw.</summary>
     public abstract Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(WriteUnit{T}, CancellationToken)"/>; units with the same route
+    /// (a player's number) go through the same writer, where there are several.
+    /// </summary>
+    public virtual Task<T> WriteAsync<T>(WriteUnit<T> unit, int route, CancellationToken cancellationToken) => WriteAsync(unit, cancellationToken);
+
+    /// <summary>
+    /// Why the writer stopped on its own, refusing every write since; null while it writes. The
+    /// service's health reports it, since the board then only reads until it restarts.
+    /// </summary>
+    public virtual DatabaseGoneException? WriterFailure => null;
+
+    /// <summary>Hears once that the writer has stopped on its own (see <see cref="WriterFailure"/>).</summary>
+    public Action<DatabaseGoneException>? WriterFailed { get; set; }
+
+    protected void ReportWriterFailed(DatabaseGoneException failure) => WriterFailed?.Invoke(failure);
+
     /// <summary>Throws a <see cref="DbException"/> when the database the service opened is no longer the one at its address.</summary>
     public virtual void CheckSameDatabase()
     {
     }
 
     public abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Runs first in every write transaction, before its units (a transaction object may be used again after one that failed).</summary>
+    public Action<DbTransaction> TransactionStarted { get; set; } = _ => { };
+
+    /// <summary>
+    /// Runs last in every write transaction, after its units (the ranking's counts are written there); set before writing starts.
+    /// The number is the writer's shard of the counts (see <see cref="LeaderboardStore"/>).
+    /// </summary>
+    public Func<DbTransaction, int, CancellationToken, Task> BeforeCommit { get; set; } = (_, _, _) => Task.CompletedTask;
+
+    /// <summary>
+    /// Where the database can store a score post and return the standing it replaced in one
+    /// statement (parameters @level, @cakes, @coins, @id; columns level, cakes, coins, ranked,
+    /// name of before; no row for a player who is unknown or blocked); null where two statements cost no more.
+    /// </summary>
+    public virtual string? PostReturningBeforeSql => null;
+
+    /// <summary>A query that counts the columns of that name in that table (0 or 1).</summary>
+    public abstract string ColumnCountSql(string table, string column);
+
+    /// <summary>
+    /// Statements that keep a separate index of the ranked players' names up to date (parameters
+    /// @id and @name) and fill it afresh, where the database needs one for searching inside
+    /// names; null when the search reads an index of the players' table itself.
+    /// </summary>
+    public virtual (string Delete, string Insert, string[] Rebuild)? NameIndexSql => null;
+
+    /// <summary>
+    /// The ranked players (id, name, level, cakes, coins) whose upper-cased name is LIKE @pattern,
+    /// at most @count of them, in any order, read through an index made for searching inside names.
+    /// </summary>
+    public abstract string NameSearchSql { get; }
+
+    /// <summary>Statements that create the index the name search reads, after the players' table exists.</summary>
+    public abstract IReadOnlyList<string> NameSearchSchema { get; }
+
+    /// <summary>What a SELECT of a write unit ends with to hold its rows until the commit, where other writers could change them meanwhile.</summary>
+    public virtual string LockRowsSql => string.Empty;
+
+    /// <summary>A command of a write unit for a query the unit reads itself; dispose it only when owned.</summary>
+    public (DbCommand Command, bool Owned) Command(DbTransaction transaction, string sql, (string Name, object Value)[] parameters) =>
+        Statement(transaction, sql, parameters);
 
     /// <summary>Runs one statement of a write unit; returns the number of rows it changed.</summary>
     public async Task<int> ExecuteAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
@@ -130,4 +193,15 @@ internal abstract class SqlDatabase : IAsyncDisposable
 }
 
 /// <summary>A failure of the service's own checks on its database, reported like the database's own failures.</summary>
-internal sealed class DatabaseGoneException(string message) : DbException(message);
+internal sealed class DatabaseGoneException : DbException
+{
+    public DatabaseGoneException(string message)
+        : base(message)
+    {
+    }
+
+    public DatabaseGoneException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

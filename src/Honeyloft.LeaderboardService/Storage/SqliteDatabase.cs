@@ -17,6 +17,11 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private const int PageSize = 1024;
 
+    private const int WriterCacheKiB = 512 * 1024;
+
+    // Readers share the file through the operating system's cache instead of each keeping a copy of their own.
+    private const long ReaderMapBytes = 1L << 30;
+
     // A log that grew beyond this, for whatever reason, is cut back to it when it starts again.
     private const long LogSizeLimit = 64L * 1024 * 1024;
 
@@ -77,7 +82,10 @@ internal sealed class SqliteDatabase : SqlDatabase
             // The writer never checkpoints on its own: each checkpoint flushes the log and the file
             // to the disk, and every post behind it would wait. The checkpointer folds the log
             // while the writer goes on, and the writer only folds the little that is left after it.
-            command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimit};";
+            // SQLite's own page cache is 2 MB, a sliver of a board of a million players: random posts
+            // would read most pages of their way through the indexes from the disk cache again. The
+            // writer's cache holds a board of a few million players; it fills only as far as the board is big.
+            command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimit}; PRAGMA cache_size = -{WriterCacheKiB};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
         }
@@ -88,7 +96,12 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
         _writerConnection = connection;
         _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
-        _writer = new SqliteWriter(connection, CheckSameDatabase, _checkpointer.Committed);
+        _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
+        {
+            // SQLite's calls complete before they return; this waits for nothing.
+            BeforeCommit(transaction, 0, CancellationToken.None).GetAwaiter().GetResult();
+            CheckSameDatabase();
+        }, _checkpointer.Committed, ReportWriterFailed);
     }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -99,7 +112,7 @@ internal sealed class SqliteDatabase : SqlDatabase
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
             await using SqliteCommand command = connection.CreateCommand();
             // Only another program (a backup, an operator's sqlite3) can hold the file's lock; wait for it.
-            command.CommandText = "PRAGMA busy_timeout = 30000;";
+            command.CommandText = $"PRAGMA busy_timeout = 30000; PRAGMA mmap_size = {ReaderMapBytes};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             return connection;
         }
@@ -109,6 +122,12 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
     }
+
+    public override DatabaseGoneException? WriterFailure => _writer?.Failure;
+
+    // A deferred transaction takes no lock; in write-ahead logging its reads share one snapshot.
+    public override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>
         (_writer ?? throw new InvalidOperationException("The database is not open for writing.")).WriteAsync(unit, cancellationToken);
@@ -152,6 +171,24 @@ internal sealed class SqliteDatabase : SqlDatabase
         Bind(command, parameters);
         return (command, false);
     }
+
+    // Trigrams of the names, any case; LIKE on it is answered from the index for terms of three letters or more.
+    public override IReadOnlyList<string> NameSearchSchema { get; } =
+        ["CREATE VIRTUAL TABLE IF NOT EXISTS leaderboard_names USING fts5(name, tokenize = 'trigram')"];
+
+    public override (string Delete, string Insert, string[] Rebuild)? NameIndexSql { get; } =
+        ("DELETE FROM leaderboard_names WHERE rowid = @id", "INSERT INTO leaderboard_names (rowid, name) VALUES (@id, @name)",
+        ["DELETE FROM leaderboard_names", "INSERT INTO leaderboard_names (rowid, name) SELECT id, name FROM leaderboard_players WHERE ranked = 1"]);
+
+    public override string NameSearchSql =>
+        """
+        SELECT p.id, p.name, p.level, p.cakes, p.coins FROM leaderboard_names n JOIN leaderboard_players p ON p.id = n.rowid
+        WHERE n.name LIKE @pattern AND p.ranked = 1 LIMIT @count
+        """;
+
+    // The names are the service's own, never a caller's.
+    public override string ColumnCountSql(string table, string column) =>
+        $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
 
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: SqliteConstraint } sqlite

@@ -25,13 +25,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
     // Guarded by _gate: what has queued since the writer last looked, and whether it may still queue.
     private List<Item> _queued = new(MaxBatch);
     private bool _closed;
+    // Guarded by _gate: why the writer stopped on its own, after which every write is refused at once.
+    private DatabaseGoneException? _failure;
     private readonly SemaphoreSlim _wake = new(0);
     private bool _waiting;
     private bool _foldRequested;
 
     private readonly SqliteConnection _connection;
-    private readonly Action _beforeCommit;
+    private readonly Action<DbTransaction> _started;
+    private readonly Action<DbTransaction> _beforeCommit;
     private readonly Action _afterCommit;
+    private readonly Action<DatabaseGoneException> _failed;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SqliteCommand _save;
     private readonly SqliteCommand _release;
@@ -39,13 +43,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteCommand _fold;
 
     /// <param name="connection">An open connection that no one else uses.</param>
-    /// <param name="beforeCommit">Runs before each commit; what it throws fails the whole transaction.</param>
+    /// <param name="started">Runs at the start of each transaction, before its units.</param>
+    /// <param name="beforeCommit">Runs before each commit, after the units; what it throws fails the whole transaction.</param>
     /// <param name="afterCommit">Runs after each commit, on the writer's thread.</param>
-    public SqliteWriter(SqliteConnection connection, Action beforeCommit, Action afterCommit)
+    /// <param name="failed">Hears once, on the writer's thread, that the writer has stopped for good and why.</param>
+    public SqliteWriter(SqliteConnection connection, Action<DbTransaction> started, Action<DbTransaction> beforeCommit, Action afterCommit,
+        Action<DatabaseGoneException> failed)
     {
         _connection = connection;
+        _started = started;
         _beforeCommit = beforeCommit;
         _afterCommit = afterCommit;
+        _failed = failed;
         _save = Statement("SAVEPOINT unit");
         _release = Statement("RELEASE unit");
         _rollBack = Statement("ROLLBACK TO unit");
@@ -63,7 +72,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
         var item = new Item<T>(unit, cancellationToken);
-        Queue(item);
+        try
+        {
+            Queue(item);
+        }
+        catch (DatabaseGoneException e)
+        {
+            return Task.FromException<T>(e);
+        }
         return item.Task;
     }
 
@@ -75,19 +91,36 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// </summary>
     public void RequestFold() => Queue(null);
 
+    /// <summary>Why the writer stopped on its own; null while it writes (or after an orderly close).</summary>
+    public DatabaseGoneException? Failure
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failure;
+            }
+        }
+    }
+
     /// <summary>Queues the item (a fold when null) and wakes the writer if it sleeps.</summary>
     private void Queue(Item? item)
     {
         bool wake;
         lock (_gate)
         {
+            if (_closed)
+            {
+                // A fold asked for by a checkpointer that has not stopped yet has nothing left to fold into.
+                if (item is null)
+                {
+                    return;
+                }
+                throw _failure ?? new DatabaseGoneException("The leaderboard database has been closed.");
+            }
             if (item is null)
             {
                 _foldRequested = true;
-            }
-            else if (_closed)
-            {
-                throw new DatabaseGoneException("The leaderboard database has been closed.");
             }
             else
             {
@@ -104,10 +137,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private void Run()
     {
+        var batch = new List<Item>(MaxBatch);
+        var taken = new List<Item>(MaxBatch);
         try
         {
-            var batch = new List<Item>(MaxBatch);
-            var taken = new List<Item>(MaxBatch);
             while (Take(ref taken, out bool fold))
             {
                 if (fold)
@@ -137,7 +170,23 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         catch (Exception e)
         {
-            _stopped.TrySetException(e);
+            // Nothing may wait on a writer that is gone: what is in hand and what has queued is
+            // refused now, and so is every write from here on, until the service restarts.
+            var failure = new DatabaseGoneException("The leaderboard writer stopped and writes nothing more until the service restarts: " + e.Message, e);
+            List<Item> queued;
+            lock (_gate)
+            {
+                _closed = true;
+                _failure = failure;
+                queued = _queued;
+                _queued = [];
+            }
+            foreach (Item item in batch.Concat(taken).Concat(queued))
+            {
+                item.Complete(failure);
+            }
+            _stopped.TrySetResult();
+            _failed(failure);
         }
     }
 
@@ -178,13 +227,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             failure = TryCommit(batch, savepoints: true, out _);
         }
-        if (failure is null)
-        {
-            _afterCommit();
-        }
+        // The callers hear first: they are answered whatever befalls the writer after the commit.
         foreach (Item item in batch)
         {
             item.Complete(failure);
+        }
+        if (failure is null)
+        {
+            _afterCommit();
         }
     }
 
@@ -200,6 +250,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             transaction = _connection.BeginTransaction();
+            _started(transaction);
             foreach (Item item in batch)
             {
                 item.Error = null;
@@ -227,7 +278,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     Run(transaction, _release);
                 }
             }
-            _beforeCommit();
+            _beforeCommit(transaction);
             transaction.Commit();
             return null;
         }
@@ -284,11 +335,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        bool wake;
         lock (_gate)
         {
             _closed = true;
+            wake = _waiting;
+            _waiting = false;
         }
-        _wake.Release();
+        if (wake)
+        {
+            _wake.Release();
+        }
         await _stopped.Task.ConfigureAwait(false);
         _wake.Dispose();
         _save.Dispose();

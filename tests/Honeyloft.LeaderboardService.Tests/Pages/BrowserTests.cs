@@ -62,7 +62,10 @@ public sealed class BrowserTests
         browser.Type("#name", "Baker1");
         browser.ClickThrough("form.search button");
 
-        Assert.Equal(ranking.Where(p => p.Name.StartsWith("Baker1", StringComparison.Ordinal)).Select(p => p.Name), browser.Column("board", "name"));
+        // The exact match first, then the others in the ranking's order, each at its place on the whole board.
+        var found = ranking.Where(p => p.Name.StartsWith("Baker1", StringComparison.Ordinal) && p.Name != "Baker1").ToList();
+        Assert.Equal(["Baker1", .. found.Select(p => p.Name)], browser.Column("board", "name"));
+        Assert.Equal([N(ranking.FindIndex(p => p.Name == "Baker1") + 1), .. found.Select(p => N(ranking.IndexOf(p) + 1))], browser.Column("board", "rank"));
 
         browser.Type("#name", "Nobody");
         browser.ClickThrough("form.search button");
@@ -151,7 +154,9 @@ public sealed class BrowserTests
         Assert.Equal($"Player {N(cheater)} is blocked: their posts are refused.", Outcome());
         var post = await service.PostScoreAsync(cheater, "Cheater", 500, 0, 0);
         Assert.Equal((HttpStatusCode.Forbidden, "PLAYER BLOCKED"), (post.Status, post.Body));
-        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 5 Cheater 0", await service.DownloadAsync());
+        // And the player leaves both boards.
+        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 5", await service.DownloadAsync());
+        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5"], Board());
         browser.Open(admin);
         Assert.Equal([N(cheater)], browser.Column("blocked", "num"));
 
@@ -164,8 +169,8 @@ public sealed class BrowserTests
             StringComparison.Ordinal);
         browser.ClickThrough(removal.FindElement(By.CssSelector("button[value=remove]")));
         Assert.StartsWith($"Player {N(crumbs)} has been removed from the board.", Outcome(), StringComparison.Ordinal);
-        Assert.Equal(["Sponge 9", "Tartlet2 7", "Cheater 0"], Board());
-        Assert.Equal("Sponge 9 Tartlet2 7 Cheater 0", await service.DownloadAsync());
+        Assert.Equal(["Sponge 9", "Tartlet2 7"], Board());
+        Assert.Equal("Sponge 9 Tartlet2 7", await service.DownloadAsync());
         var removedPost = await service.PostScoreAsync(crumbs, "Crumbs", 6, 0, 0);
         Assert.Equal((HttpStatusCode.NotFound, "PLAYER NOT REGISTERED"), (removedPost.Status, removedPost.Body));
 
@@ -174,9 +179,9 @@ public sealed class BrowserTests
         browser.ClickThrough(browser.Find("table#audit button[value=restore]"));
         Assert.Equal($"Player {N(crumbs)} is back on the board, as they were.", Outcome());
         Assert.Empty(browser.Driver.FindElements(By.CssSelector("table#audit button[value=restore]")));
-        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5", "Cheater 0"], Board());
+        Assert.Equal(["Sponge 9", "Tartlet2 7", "Crumbs 5"], Board());
         Assert.Equal(HttpStatusCode.OK, (await service.PostScoreAsync(crumbs, "Crumbs", 6, 20, 100)).Status);
-        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 6 Cheater 0", await service.DownloadAsync());
+        Assert.Equal("Sponge 9 Tartlet2 7 Crumbs 6", await service.DownloadAsync());
 
         // The audit list says what was done, to whom, and from where, newest first.
         browser.Open(admin);
@@ -215,6 +220,9 @@ public sealed class BrowserTests
         const string Image = "<img src=x onerror=\"document.title='owned'\">";
         await service.ExecuteSqlAsync($"INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (900, '{Hostile.Replace("'", "''", StringComparison.Ordinal)}', 5, 0, 0)");
         await service.ExecuteSqlAsync($"INSERT INTO leaderboard_players (id, name, level, cakes, coins) VALUES (901, '{Image.Replace("'", "''", StringComparison.Ordinal)}', 4, 0, 0)");
+        // Rows written by hand reach the ranking once it is counted afresh, at the next start.
+        await service.ExecuteSqlAsync("DELETE FROM leaderboard_schema");
+        await service.RestartAsync(options => (options.ServePages, options.OperatorToken) = (true, token));
         using var browser = new Browser(javaScript: true);
 
         browser.Open(service.Host.BaseAddress + "/");

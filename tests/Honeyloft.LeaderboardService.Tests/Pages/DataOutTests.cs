@@ -80,7 +80,9 @@ public sealed class DataOutTests
     public async Task A_database_that_fails_is_told_in_json_to_an_api_caller()
     {
         await using var service = await OperatorClient.StartServiceAsync(Backends.Sqlite, OperatorClient.NewToken());
+        // The ranking's counts go too: a first page reads them before any player.
         await service.ExecuteSqlAsync("DROP TABLE leaderboard_players");
+        await service.ExecuteSqlAsync("DROP TABLE leaderboard_days");
 
         var answer = await JsonAsync(service, "/api/board", HttpStatusCode.ServiceUnavailable);
 
