@@ -49,7 +49,8 @@ public sealed class RankingCountTests
                     5 => store.RenameAsync(id, "Baker" + N(random.Next(60)), Audit, ct),
                     6 => random.Next(2) == 0 ? store.BlockAsync(id, Audit, ct) : store.UnblockAsync(id, Audit, ct),
                     7 => store.ResetStandingAsync(id, Audit, ct),
-                    8 => store.ChangeNameAsync(id, "Crumb" + N(random.Next(60)), ct),
+                    // An operator's name holds until it is lifted, so lifting it lets the player's own renames move them again.
+                    8 => random.Next(3) == 0 ? store.ReleaseNameAsync(id, Audit, ct) : store.ChangeNameAsync(id, "Crumb" + N(random.Next(60)), ct),
                     _ => random.Next(3) switch
                     {
                         0 => store.RemovePlayerAsync(id, Audit, ct),

@@ -118,13 +118,16 @@ internal static class BoardExport
         return "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
     }
 
-    /// <summary>Counts the places of the public board as the rows go by in its order.</summary>
+    /// <summary>
+    /// Counts the places of the public board as the rows go by in its order: the ranking holds the
+    /// named players who are not blocked, so the others have no place.
+    /// </summary>
     private sealed class Places
     {
         private int _last;
 
         public int? Next(PlayerRecord player) => OnPublicBoard(player) ? ++_last : null;
 
-        private static bool OnPublicBoard(PlayerRecord player) => player.Name is not null;
+        private static bool OnPublicBoard(PlayerRecord player) => player.Name is not null && !player.Blocked;
     }
 }

@@ -115,7 +115,9 @@ public sealed class DataOutTests
         var lines = (await csv.Content.ReadAsStringAsync()).Split("\r\n");
         Assert.Equal("place,number,name,day,cakes,coins,blocked,name_set_by_board", lines[0]);
         Assert.Equal(
-            [.. ranking.Select((p, i) => $"{i + 1},{p.Id},\"{p.Name}\",{p.Day},{p.Cakes},{p.Coins},{(i == 2 ? "yes" : "no")},no"), $",{unnamed},,0,0,0,no,no", ""],
+            // The blocked player is off the public board, so they have no place and those behind move up.
+            [.. ranking.Select((p, i) => $"{(i == 2 ? "" : N(i < 2 ? i + 1 : i))},{p.Id},\"{p.Name}\",{p.Day},{p.Cakes},{p.Coins},{(i == 2 ? "yes" : "no")},no"),
+             $",{unnamed},,0,0,0,no,no", ""],
             lines[1..]);
 
         var players = JsonDocument.Parse(await json.Content.ReadAsStringAsync()).RootElement.GetProperty("players").EnumerateArray().ToList();
@@ -123,6 +125,8 @@ public sealed class DataOutTests
         Assert.Equal(JsonValueKind.Null, players[^1].GetProperty("place").ValueKind);
         Assert.Equal(JsonValueKind.Null, players[^1].GetProperty("name").ValueKind);
         Assert.True(players[2].GetProperty("blocked").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, players[2].GetProperty("place").ValueKind);
+        Assert.Equal(3, players[3].GetProperty("place").GetInt32());
         Assert.Equal((1, ranking[0].Name, ranking[0].Cakes), (players[0].GetProperty("place").GetInt32(), players[0].GetProperty("name").GetString(),
             players[0].GetProperty("cakes").GetInt32()));
 
