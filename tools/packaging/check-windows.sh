@@ -13,13 +13,9 @@ set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 dist="$(cd "${1:-$root/dist}" && pwd)"
-passed=0
-failed=0
-ok() { echo "ok    $*"; passed=$((passed + 1)); }
-bad() { echo "FAIL  $*"; failed=$((failed + 1)); }
-check() { local what="$1"; shift; if "$@"; then ok "$what"; else bad "$what"; fi; }
+source "$root/tools/packaging/checks.sh"
 
-zip="$(ls "$dist"/honeyloft-*-win-x64.zip 2>/dev/null | head -n1)"
+zip="$(ls "$dist"/honeyloft-[0-9]*-win-x64.zip 2>/dev/null | head -n1 || true)"
 [[ -n "$zip" ]] || { echo "check-windows.sh: no honeyloft-VERSION-win-x64.zip in $dist" >&2; exit 1; }
 for tool in wine wineserver wrestool icotool unzip; do
     command -v "$tool" >/dev/null || { echo "check-windows.sh: $tool is needed (Debian packages wine64 wine icoutils unzip)" >&2; exit 1; }

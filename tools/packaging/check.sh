@@ -17,13 +17,9 @@ set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 dist="$(cd "${1:-$root/dist}" && pwd)"
-passed=0
-failed=0
-ok() { echo "ok    $*"; passed=$((passed + 1)); }
-bad() { echo "FAIL  $*"; failed=$((failed + 1)); }
-check() { local what="$1"; shift; if "$@"; then ok "$what"; else bad "$what"; fi; }
+source "$root/tools/packaging/checks.sh"
 
-tarball="$(ls "$dist"/honeyloft-*-linux-x64.tar.gz 2>/dev/null | head -n1)"
+tarball="$(ls "$dist"/honeyloft-[0-9]*-linux-x64.tar.gz 2>/dev/null | head -n1 || true)"
 [[ -n "$tarball" ]] || { echo "check.sh: no honeyloft-VERSION-linux-x64.tar.gz in $dist" >&2; exit 1; }
 version="$(basename "$tarball")"
 version="${version#honeyloft-}"

@@ -13,11 +13,7 @@
 set -euo pipefail
 
 dist="$(cd "$1" && pwd)"
-passed=0
-failed=0
-ok() { echo "ok    $*"; passed=$((passed + 1)); }
-bad() { echo "FAIL  $*"; failed=$((failed + 1)); }
-check() { local what="$1"; shift; if "$@"; then ok "$what"; else bad "$what"; fi; }
+source "$(dirname "${BASH_SOURCE[0]}")/../checks.sh"
 
 tarball="$(ls "$dist"/honeyloft-leaderboard-*-linux-x64.tar.gz 2>/dev/null | head -n1)"
 [[ -n "$tarball" ]] || { echo "leaderboard/check.sh: no honeyloft-leaderboard-VERSION-linux-x64.tar.gz in $dist" >&2; exit 1; }
