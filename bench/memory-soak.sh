@@ -41,18 +41,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
-display=""
-for n in $(seq 300 340); do
-    if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then display=":$n"; break; fi
-done
-[[ -n "$display" ]] || { echo "memory-soak: no free X display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1400x1400x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 100); do
-    [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break
-    sleep 0.05
-done
-export DISPLAY="$display" LIBGL_ALWAYS_SOFTWARE=1 XDG_CACHE_HOME="$work/cache"
+source "$(dirname "${BASH_SOURCE[0]}")/../tools/private-display.sh"
+start_private_display memory-soak 300 340
+export LIBGL_ALWAYS_SOFTWARE=1 XDG_CACHE_HOME="$work/cache"
 
 # The benchmark player (both tutorials done, day 3) and a first run that makes the picture cache
 # and the board's key, so the soak measures a returning player.

@@ -74,18 +74,9 @@ if [[ -n "$package" ]]; then
     reference_aot="$work/reference-aot/honeyloft-window-reference"
 fi
 
-display=""
-for n in $(seq 260 300); do
-    if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then display=":$n"; break; fi
-done
-[[ -n "$display" ]] || { echo "window-side-by-side: no free X display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1400x1400x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 100); do
-    [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break
-    sleep 0.05
-done
-export DISPLAY="$display" LIBGL_ALWAYS_SOFTWARE=1
+source "$(dirname "${BASH_SOURCE[0]}")/../tools/private-display.sh"
+start_private_display window-side-by-side 260 300
+export LIBGL_ALWAYS_SOFTWARE=1
 # The programs' caches (the game's pictures, Mesa's shaders) live here, never in the user's.
 export XDG_CACHE_HOME="$work/cache"
 
