@@ -232,6 +232,7 @@ public sealed class RankingCountTests
             options.ServePages = true;
             options.OperatorToken = Pages.OperatorClient.NewToken();
             options.PageViewsPerWindow = 3;
+            options.Time = ServiceUnderTest.StillClock();
         });
         for (var i = 0; i < 60; i++)
         {

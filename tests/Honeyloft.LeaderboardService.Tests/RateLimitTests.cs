@@ -4,8 +4,8 @@ using System.Net.Sockets;
 namespace Honeyloft.LeaderboardService.Tests;
 
 /// <summary>
-/// Limits per client address. The windows here last an hour, so no test depends on how fast
-/// it runs: what is counted is requests, never time.
+/// Limits per client address. The clock stands still, so no test depends on how fast it runs or
+/// on when: what is counted is requests, never time.
 /// </summary>
 public sealed class RateLimitTests
 {
@@ -14,6 +14,7 @@ public sealed class RateLimitTests
         options.IdRequestsPerWindow = 2;
         options.PostsPerWindow = 3;
         options.RateLimitWindow = TimeSpan.FromHours(1);
+        options.Time = ServiceUnderTest.StillClock();
     }
 
     [Theory]

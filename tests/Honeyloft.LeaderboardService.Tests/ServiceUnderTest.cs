@@ -57,6 +57,14 @@ public sealed class ServiceUnderTest : IAsyncDisposable
         $"{Backends.PostgresConnectionString};Search Path={_postgresSchema ?? throw new InvalidOperationException("Not a PostgreSQL service.")}";
 
     /// <summary>A random key of the game's shape: twelve capital letters and digits.</summary>
+    /// <summary>
+    /// A clock that stands still in the middle of a minute and of an hour. Limits count in windows
+    /// that start on the wall clock's hour or minute, so a test that counts against one on the real
+    /// clock fails whenever it happens to run across such a boundary.
+    /// </summary>
+    public static Microsoft.Extensions.Time.Testing.FakeTimeProvider StillClock() =>
+        new(new DateTimeOffset(2026, 12, 24, 8, 30, 30, TimeSpan.Zero));
+
     public static string NewKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(6));
 
     /// <param name="instances">How many service processes share the database; they start at the same moment.</param>

@@ -16,6 +16,7 @@ public sealed class ProxyTests
         {
             options.IdRequestsPerWindow = 2;
             options.RateLimitWindow = TimeSpan.FromHours(1);
+            options.Time = ServiceUnderTest.StillClock();
             options.TrustedProxies = ["127.0.0.1"];
         });
         await using var proxy = await NginxProxy.StartAsync(service.Host.BaseAddress);
