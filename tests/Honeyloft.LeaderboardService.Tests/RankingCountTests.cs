@@ -39,7 +39,8 @@ public sealed class RankingCountTests
         {
             var writes = Enumerable.Range(0, 8).Select(_ =>
             {
-                var id = ids[random.Next(ids.Count)];
+                // Every third round on three players only, so that one player's writes meet in one transaction.
+                var id = round % 3 == 0 ? ids[random.Next(3)] : ids[random.Next(ids.Count)];
                 // Few days and cake totals, so that bands hold many players and every tie-break counts.
                 var (day, cakes, coins) = (random.Next(4), random.Next(3), random.Next(3));
                 return random.Next(10) switch

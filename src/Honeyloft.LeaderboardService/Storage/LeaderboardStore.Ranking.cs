@@ -283,39 +283,45 @@ internal sealed partial class LeaderboardStore
         var days = counts.GroupBy(c => c.Key.Level).Select(g => (Level: g.Key, Delta: g.Sum(c => c.Delta))).Where(d => d.Delta != 0).OrderBy(d => d.Level).ToList();
         var bands = counts.GroupBy(c => (c.Key.Level, c.Key.Cakes)).Select(g => (g.Key.Level, g.Key.Cakes, Delta: g.Sum(c => c.Delta)))
             .Where(b => b.Delta != 0).OrderBy(b => b.Level).ThenBy(b => b.Cakes).ToList();
+        // All in one go where the database takes statements together: the transaction's last round trip before its commit.
+        var statements = new List<(string Sql, (string Name, object Value)[] Parameters)>(4);
         if (days.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "INSERT INTO leaderboard_days (level, shard, players) VALUES "
                 + string.Join(", ", days.Select((_, i) => $"(@l{i}, @shard, @d{i})"))
-                + " ON CONFLICT (level, shard) DO UPDATE SET players = leaderboard_days.players + excluded.players", cancellationToken,
-                [("@shard", shard), .. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]).ConfigureAwait(false);
+                + " ON CONFLICT (level, shard) DO UPDATE SET players = leaderboard_days.players + excluded.players",
+                [("@shard", shard), .. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]));
         }
         if (bands.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "INSERT INTO leaderboard_bands (level, cakes, shard, players) VALUES "
                 + string.Join(", ", bands.Select((_, i) => $"(@l{i}, @c{i}, @shard, @d{i})"))
-                + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
-                [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
+                + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players",
+                [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]));
         }
         // Emptied counts go, so that the walks read only what holds players: each by its own key,
         // so that the statement reads no more rows than it may delete.
         var emptiedDays = days.Where(d => d.Delta < 0).ToList();
         if (emptiedDays.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "DELETE FROM leaderboard_days WHERE players = 0 AND shard = @shard AND ("
-                + string.Join(" OR ", emptiedDays.Select((_, i) => $"level = @l{i}")) + ")", cancellationToken,
-                [("@shard", shard), .. emptiedDays.Select((d, i) => ($"@l{i}", (object)d.Level))]).ConfigureAwait(false);
+                + string.Join(" OR ", emptiedDays.Select((_, i) => $"level = @l{i}")) + ")",
+                [("@shard", shard), .. emptiedDays.Select((d, i) => ($"@l{i}", (object)d.Level))]));
         }
         var emptiedBands = bands.Where(b => b.Delta < 0).ToList();
         if (emptiedBands.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "DELETE FROM leaderboard_bands WHERE players = 0 AND shard = @shard AND ("
-                + string.Join(" OR ", emptiedBands.Select((_, i) => $"(level = @l{i} AND cakes = @c{i})")) + ")", cancellationToken,
-                [("@shard", shard), .. emptiedBands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes) })]).ConfigureAwait(false);
+                + string.Join(" OR ", emptiedBands.Select((_, i) => $"(level = @l{i} AND cakes = @c{i})")) + ")",
+                [("@shard", shard), .. emptiedBands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes) })]));
+        }
+        if (statements.Count > 0)
+        {
+            await database.ExecuteAllAsync(transaction, statements, cancellationToken).ConfigureAwait(false);
         }
     }
 
