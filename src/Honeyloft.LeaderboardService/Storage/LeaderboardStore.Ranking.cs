@@ -337,17 +337,39 @@ internal sealed partial class LeaderboardStore
     /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
     {
-        // Every move counts as touching the top while the rows are read, so none slips past the edge read here.
-        _topEdge = null;
+        // Moves go on being measured against the edge of the last read while this one runs: a
+        // move beyond that edge changes the twenty only where the edge has since moved down the
+        // board, and that is caught below. Were every move counted as touching the top meanwhile,
+        // the posts of a busy board would outdate nearly every read before it was done.
+        TopEdge? before = _topEdge;
         IReadOnlyList<RankedEntry> rows;
         await using (DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
-        await using (DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false))
         {
-            rows = await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false);
+            // One statement reads the board as it was at one moment; no transaction is needed around it.
+            await using DbCommand command = Command(connection, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", ("@count", count));
+            await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var read = new List<RankedEntry>(count);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                read.Add(Ranked(reader, read.Count + 1));
+            }
+            rows = read;
         }
         if (rows.Count == count && count > 0)
         {
-            _topEdge = new TopEdge(rows[^1].Key);
+            var edge = new TopEdge(rows[^1].Key);
+            _topEdge = edge;
+            if (before is not null && before.Last.CompareTo(edge.Last) < 0)
+            {
+                // The twentieth now stands lower than the edge the moves were measured against:
+                // one that went between the two unnoticed is read the next time.
+                Interlocked.Increment(ref _topVersion);
+            }
+        }
+        else
+        {
+            // Fewer than twenty: every move counts as touching the top.
+            _topEdge = null;
         }
         return [.. rows.Select(row => new BoardEntry(row.Name, row.Level))];
     }
