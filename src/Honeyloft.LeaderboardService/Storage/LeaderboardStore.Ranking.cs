@@ -559,11 +559,10 @@ internal sealed partial class LeaderboardStore
         await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
         IReadOnlyList<RankedEntry> exact = await RankedRowsAsync(read, $"{SelectRanked} AND UPPER(name) = @name", 0,
             [("@name", term.ToUpperInvariant())], cancellationToken).ConfigureAwait(false);
-        string sql = term.Length >= IndexedTermLength
-            ? database.NameSearchSql
-            : $"{SelectRanked} AND UPPER(name) LIKE @pattern ORDER BY {RankedOrder} LIMIT @count";
-        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0,
-            [("@pattern", pattern), ("@count", SearchReadsAtMost + 1)], cancellationToken).ConfigureAwait(false);
+        (string sql, (string Name, object Value)[] parameters) = term.Length >= IndexedTermLength
+            ? database.NameSearch(term, SearchReadsAtMost + 1)
+            : ($"{SelectRanked} AND UPPER(name) LIKE @pattern ORDER BY {RankedOrder} LIMIT @count", [("@pattern", pattern), ("@count", SearchReadsAtMost + 1)]);
+        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0, parameters, cancellationToken).ConfigureAwait(false);
         bool more = found.Count > SearchReadsAtMost;
         List<RankedEntry> matches = [.. exact, .. found.Take(SearchReadsAtMost).Where(row => exact.Count == 0 || row.Id != exact[0].Id).OrderBy(row => row.Key)];
         var rows = new List<RankedEntry>(count);

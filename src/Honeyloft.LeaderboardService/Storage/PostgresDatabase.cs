@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Globalization;
+using Honeyloft.LeaderboardService.Protocol;
 using Npgsql;
 
 namespace Honeyloft.LeaderboardService.Storage;
@@ -145,34 +147,93 @@ internal sealed class PostgresDatabase : SqlDatabase
     // class wherever the extension was made before. The ranked names are searched in a table of
     // their own, written only when a listed name changes: an index of the players' rows would be
     // written again by every score post, since a post moves the row in the ranking's index.
+    // A generated name is kept there as its number alone: the letters it starts with are in
+    // nearly every name, and an index asked for them reads the whole board's worth of entries.
     public override IReadOnlyList<string> NameSearchSchema { get; } =
     [
-        """
+        $"""
         DO $$
         DECLARE home text;
         BEGIN
             CREATE EXTENSION IF NOT EXISTS pg_trgm WITH SCHEMA public;
             SELECT n.nspname INTO home FROM pg_extension e JOIN pg_namespace n ON n.oid = e.extnamespace WHERE e.extname = 'pg_trgm';
-            IF to_regclass('leaderboard_names') IS NULL THEN
-                CREATE TABLE leaderboard_names (id INTEGER NOT NULL PRIMARY KEY, name TEXT NOT NULL);
-                INSERT INTO leaderboard_names (id, name) SELECT id, name FROM leaderboard_players WHERE ranked = 1;
+            IF to_regclass('leaderboard_name_words') IS NULL THEN
+                CREATE TABLE leaderboard_name_words (id INTEGER NOT NULL PRIMARY KEY, word TEXT NOT NULL, generated BOOLEAN NOT NULL);
+                {FillWords};
             END IF;
-            EXECUTE format('CREATE INDEX IF NOT EXISTS leaderboard_names_trigrams ON leaderboard_names USING gin (UPPER(name) %I.gin_trgm_ops)', home);
+            EXECUTE format('CREATE INDEX IF NOT EXISTS leaderboard_name_words_trigrams ON leaderboard_name_words USING gin (word %I.gin_trgm_ops)', home);
             DROP INDEX IF EXISTS leaderboard_players_name_trigrams;
         END
         $$
         """,
     ];
 
-    public override (string Delete, string Insert, string[] Rebuild)? NameIndexSql { get; } =
-        ("DELETE FROM leaderboard_names WHERE id = @id", "INSERT INTO leaderboard_names (id, name) VALUES (@id, @name)",
-        ["DELETE FROM leaderboard_names", "INSERT INTO leaderboard_names (id, name) SELECT id, name FROM leaderboard_players WHERE ranked = 1"]);
-
-    public override string NameSearchSql =>
-        """
-        SELECT p.id, p.name, p.level, p.cakes, p.coins FROM leaderboard_names n JOIN leaderboard_players p ON p.id = n.id
-        WHERE UPPER(n.name) LIKE @pattern AND p.ranked = 1 LIMIT @count
+    private const string FillWords =
+        $"""
+        INSERT INTO leaderboard_name_words (id, word, generated)
+        SELECT id, CASE WHEN UPPER(name) = '{PlayerNames.GeneratedPrefix}' || id THEN id::text ELSE UPPER(name) END, UPPER(name) = '{PlayerNames.GeneratedPrefix}' || id
+        FROM leaderboard_players WHERE ranked = 1
         """;
+
+    public override (string Delete, string Insert, string[] Rebuild)? NameIndexSql { get; } =
+        ("DELETE FROM leaderboard_name_words WHERE id = @id",
+        $"""
+        INSERT INTO leaderboard_name_words (id, word, generated)
+        SELECT @id, CASE WHEN generated THEN @id::text ELSE UPPER(@name) END, generated
+        FROM (SELECT UPPER(@name) = '{PlayerNames.GeneratedPrefix}' || @id AS generated) name
+        """,
+        ["DELETE FROM leaderboard_name_words", FillWords]);
+
+    private const string SelectWords =
+        "SELECT p.id, p.name, p.level, p.cakes, p.coins FROM leaderboard_name_words w JOIN leaderboard_players p ON p.id = w.id WHERE p.ranked = 1";
+
+    private const string SelectGenerated =
+        $"SELECT p.id, p.name, p.level, p.cakes, p.coins FROM leaderboard_players p WHERE p.ranked = 1 AND UPPER(p.name) = '{PlayerNames.GeneratedPrefix}' || p.id";
+
+    public override string NameSearchSql => $"{SelectWords} AND w.word LIKE @pattern LIMIT @count";
+
+    // Other names through the index; generated names by their number: a term of digits is
+    // looked for in the numbers, a term that ends the prefix and starts a number finds the
+    // numbers that start so (a few ranges of identifiers), and a term inside the prefix finds
+    // every generated name.
+    public override (string Sql, (string Name, object Value)[] Parameters) NameSearch(string term, int count)
+    {
+        string upper = term.ToUpperInvariant();
+        (string Name, object Value)[] search = [("@pattern", "%" + upper + "%"), ("@count", count)];
+        if (upper.All(char.IsAsciiDigit))
+        {
+            return (NameSearchSql, search);
+        }
+        string others = $"{SelectWords} AND NOT w.generated AND w.word LIKE @pattern LIMIT @count";
+        string? generated = null;
+        var ranges = new List<(string, object)>();
+        int digits = upper.Length;
+        while (digits > 0 && char.IsAsciiDigit(upper[digits - 1]))
+        {
+            digits--;
+        }
+        string prefix = PlayerNames.GeneratedPrefix;
+        if (digits < upper.Length && digits > 0 && prefix.EndsWith(upper[..digits], StringComparison.Ordinal) && upper[digits] != '0'
+            && long.TryParse(upper.AsSpan(digits), NumberStyles.None, CultureInfo.InvariantCulture, out long start) && start <= LeaderboardStore.HighestPlayerId)
+        {
+            var conditions = new List<string>();
+            for (long scale = 1; start * scale <= LeaderboardStore.HighestPlayerId; scale *= 10)
+            {
+                int range = conditions.Count;
+                conditions.Add($"p.id BETWEEN @from{range} AND @to{range}");
+                ranges.Add(($"@from{range}", (int)(start * scale)));
+                ranges.Add(($"@to{range}", (int)Math.Min(((start + 1) * scale) - 1, LeaderboardStore.HighestPlayerId)));
+            }
+            generated = $"{SelectGenerated} AND ({string.Join(" OR ", conditions)}) LIMIT @count";
+        }
+        else if (prefix.Contains(upper, StringComparison.Ordinal))
+        {
+            generated = $"{SelectGenerated} LIMIT @count";
+        }
+        return generated is null
+            ? (others, search)
+            : ($"SELECT * FROM (({others}) UNION ALL ({generated})) found LIMIT @count", [.. search, .. ranges]);
+    }
 
     // The names are the service's own, never a caller's.
     public override string ColumnCountSql(string table, string column) =>

@@ -104,6 +104,13 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// </summary>
     public abstract string NameSearchSql { get; }
 
+    /// <summary>
+    /// The query of <see cref="NameSearchSql"/> for a term (letters and digits) and its
+    /// parameters, where the database searches some names its own way.
+    /// </summary>
+    public virtual (string Sql, (string Name, object Value)[] Parameters) NameSearch(string term, int count) =>
+        (NameSearchSql, [("@pattern", "%" + term.ToUpperInvariant() + "%"), ("@count", count)]);
+
     /// <summary>Statements that create the index the name search reads, after the players' table exists.</summary>
     public abstract IReadOnlyList<string> NameSearchSchema { get; }
 
