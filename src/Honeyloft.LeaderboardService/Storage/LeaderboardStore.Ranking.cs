@@ -565,12 +565,37 @@ internal sealed partial class LeaderboardStore
         IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0, parameters, cancellationToken).ConfigureAwait(false);
         bool more = found.Count > SearchReadsAtMost;
         List<RankedEntry> matches = [.. exact, .. found.Take(SearchReadsAtMost).Where(row => exact.Count == 0 || row.Id != exact[0].Id).OrderBy(row => row.Key)];
-        var rows = new List<RankedEntry>(count);
-        foreach (RankedEntry row in matches.Skip(skip).Take(count))
+        List<RankedEntry> shown = [.. matches.Skip(skip).Take(count)];
+        IReadOnlyList<int> places = await PlacesAsync(read, [.. shown.Select(row => row.Key)], cancellationToken).ConfigureAwait(false);
+        return new RankedPage(matches.Count, [.. shown.Select((row, i) => row with { Rank = places[i] })], more);
+    }
+
+    /// <summary>The places of several keys (as <see cref="PlaceAsync"/>), all in one statement.</summary>
+    private static async Task<IReadOnlyList<int>> PlacesAsync(DbTransaction read, IReadOnlyList<RankKey> keys, CancellationToken cancellationToken)
+    {
+        int[] places = new int[keys.Count];
+        if (keys.Count == 0)
         {
-            rows.Add(row with { Rank = await PlaceAsync(read, row.Key, cancellationToken).ConfigureAwait(false) });
+            return places;
         }
-        return new RankedPage(matches.Count, rows, more);
+        await using DbCommand command = ReadCommand(read,
+            "WITH k (i, level, cakes, coins, id) AS (VALUES "
+            + string.Join(", ", keys.Select((_, i) => $"(@i{i}, @l{i}, @c{i}, @o{i}, @d{i})"))
+            + """
+            )
+            SELECT k.i, 1 + (SELECT COALESCE(SUM(players), 0) FROM leaderboard_days WHERE level > k.level)
+                + (SELECT COALESCE(SUM(players), 0) FROM leaderboard_bands WHERE level = k.level AND cakes > k.cakes)
+                + (SELECT COUNT(*) FROM leaderboard_players WHERE ranked = 1 AND level = k.level AND cakes = k.cakes AND coins > k.coins)
+                + (SELECT COUNT(*) FROM leaderboard_players WHERE ranked = 1 AND level = k.level AND cakes = k.cakes AND coins = k.coins AND id < k.id)
+            FROM k
+            """,
+            [.. keys.SelectMany((key, i) => new (string, object)[] { ($"@i{i}", i), ($"@l{i}", key.Level), ($"@c{i}", key.Cakes), ($"@o{i}", key.Coins), ($"@d{i}", key.Id) })]);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            places[Int(reader, 0)] = Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture);
+        }
+        return places;
     }
 
     private static DbCommand ReadCommand(DbTransaction read, string sql, params (string Name, object Value)[] parameters)
