@@ -409,15 +409,20 @@ internal sealed partial class LeaderboardStore
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
         await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
-        int total = await RankedCountAsync(read, cancellationToken).ConfigureAwait(false);
         int skip = Math.Max(0, place - 1);
+        // Down the days, then the bands of the day the place falls in, then into the band itself.
+        // The days are read to the end: together they are the board's total.
+        (int level, int ahead, int total) = await WalkAsync(read, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level DESC", [], skip, cancellationToken, toTheEnd: true).ConfigureAwait(false);
         if (skip >= total)
         {
             return new RankedPage(total, []);
         }
-        // Down the days, then the bands of the day the place falls in, then into the band itself.
-        (int level, int ahead) = await WalkAsync(read, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
-        (int cakes, int inDay) = await WalkAsync(read, "SELECT cakes, SUM(players) FROM leaderboard_bands WHERE level = @level GROUP BY cakes HAVING SUM(players) <> 0 ORDER BY cakes DESC",
+        if (skip == 0)
+        {
+            // The first page is the head of the ranking's index.
+            return new RankedPage(total, await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false));
+        }
+        (int cakes, int inDay, _) = await WalkAsync(read, "SELECT cakes, SUM(players) FROM leaderboard_bands WHERE level = @level GROUP BY cakes HAVING SUM(players) <> 0 ORDER BY cakes DESC",
             [("@level", level)], skip - ahead, cancellationToken).ConfigureAwait(false);
         int inBand = skip - ahead - inDay;
         var rows = new List<RankedEntry>(count);
@@ -480,7 +485,7 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes < @cakes", "cakes DESC, coins DESC, id"),
             ("level < @level", RankedOrder),
         ];
-        return await RangesAsync(read, key, ranges, place, 1, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, RankedOrder, place, 1, count, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Up to <paramref name="count"/> ranked rows before the key, nearest first.</summary>
@@ -493,45 +498,59 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes > @cakes", "cakes, coins, id DESC"),
             ("level > @level", RankedReverse),
         ];
-        return await RangesAsync(read, key, ranges, 0, 0, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, RankedReverse, 0, 0, count, cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<List<RankedEntry>> RangesAsync(DbTransaction read, RankKey key, (string Where, string Order)[] ranges,
+    /// <summary>
+    /// The ranges' rows in the board's order (<paramref name="order"/>), up to <paramref name="count"/>,
+    /// numbered from <paramref name="place"/> by <paramref name="step"/>: one statement, each range
+    /// reading no more rows than asked for.
+    /// </summary>
+    private static async Task<List<RankedEntry>> RangesAsync(DbTransaction read, RankKey key, (string Where, string Order)[] ranges, string order,
         int place, int step, int count, CancellationToken cancellationToken)
     {
-        var rows = new List<RankedEntry>(count);
-        foreach ((string where, string order) in ranges)
-        {
-            if (rows.Count >= count)
-            {
-                break;
-            }
-            rows.AddRange(await RankedRowsAsync(read, $"{SelectRanked} AND {where} ORDER BY {order} LIMIT @count", place + (step * rows.Count),
-                [("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins), ("@id", key.Id), ("@count", count - rows.Count)],
-                cancellationToken, step).ConfigureAwait(false));
-        }
-        return rows;
+        string sql = "SELECT id, name, level, cakes, coins FROM ("
+            + string.Join(" UNION ALL ", ranges.Select((range, i) => $"SELECT * FROM ({SelectRanked} AND {range.Where} ORDER BY {range.Order} LIMIT @count) r{i}"))
+            + $") near ORDER BY {order} LIMIT @count";
+        return [.. await RankedRowsAsync(read, sql, place,
+            [("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins), ("@id", key.Id), ("@count", count)],
+            cancellationToken, step).ConfigureAwait(false)];
     }
 
-    /// <summary>Reads the counts in order until they pass <paramref name="skip"/>: the value there and the players before it.</summary>
-    private static async Task<(int Value, int Before)> WalkAsync(DbTransaction read, string sql, (string Name, object Value)[] parameters, int skip, CancellationToken cancellationToken)
+    /// <summary>
+    /// Reads the counts in order until they pass <paramref name="skip"/>: the value there, the
+    /// players before it and, when read <paramref name="toTheEnd"/>, the players of all of them.
+    /// </summary>
+    private static async Task<(int Value, int Before, int Total)> WalkAsync(DbTransaction read, string sql, (string Name, object Value)[] parameters, int skip,
+        CancellationToken cancellationToken, bool toTheEnd = false)
     {
         await using DbCommand command = ReadCommand(read, sql, parameters);
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         int before = 0;
         int last = 0;
+        int total = 0;
+        bool found = false;
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            last = Int(reader, 0);
+            int value = Int(reader, 0);
             int players = Int(reader, 1);
-            if (before + players > skip)
+            if (!found)
             {
-                return (last, before);
+                last = value;
+                if (total + players > skip)
+                {
+                    found = true;
+                    before = total;
+                }
             }
-            before += players;
+            total += players;
+            if (found && !toTheEnd)
+            {
+                break;
+            }
         }
         // Counts out of step with the rows would be a fault of this class; the last value keeps the page from failing.
-        return (last, before);
+        return (last, found ? before : total, total);
     }
 
     private static async Task<IReadOnlyList<RankedEntry>> RankedRowsAsync(DbTransaction read, string sql, int firstPlace,
