@@ -157,7 +157,10 @@ internal sealed partial class LeaderboardStore
         return stored;
     }
 
-    /// <summary>Deletes counts the posts left at nothing, so that the walks read only what holds players.</summary>
+    /// <summary>
+    /// Deletes counts the posts left at nothing, so that the walks read only what holds players. A
+    /// count is deleted only while it stands at nothing, so the deletion may wait for the commit.
+    /// </summary>
     private Task ClearEmptiedCountsAsync(DbTransaction transaction, int shard, List<int> days, List<(int Level, int Cakes)> bands, CancellationToken cancellationToken)
     {
         PostsTogetherSql sql = database.PostsTogether!;
@@ -170,6 +173,6 @@ internal sealed partial class LeaderboardStore
         {
             statements.Add((sql.ClearBands, [("@shard", shard), ("@levels", bands.Select(b => b.Level).ToArray()), ("@cakes", bands.Select(b => b.Cakes).ToArray())]));
         }
-        return statements.Count == 0 ? Task.CompletedTask : database.ExecuteAllAsync(transaction, statements, cancellationToken);
+        return statements.Count == 0 ? Task.CompletedTask : database.ExecuteBeforeCommitAsync(transaction, statements, cancellationToken);
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Honeyloft.LeaderboardService.Protocol;
 using Npgsql;
 
@@ -23,6 +24,9 @@ internal sealed class PostgresDatabase : SqlDatabase
     private const int Writers = 4;
 
     private PostgresWriter[] _writers = [];
+
+    /// <summary>Statements that go to the server with their transaction's commit, in one round trip.</summary>
+    private readonly ConditionalWeakTable<DbTransaction, List<(string Sql, (string Name, object Value)[] Parameters)>> _withCommit = [];
 
     public PostgresDatabase(string connectionString)
     {
@@ -61,7 +65,7 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override Task StartWritingAsync(CancellationToken cancellationToken)
     {
         _writers = [.. Enumerable.Range(0, Writers).Select(shard =>
-            new PostgresWriter(_writerSource, transaction => TransactionStarted(transaction), (transaction, ct) => BeforeCommit(transaction, shard, ct), ReportWriterFailed))];
+            new PostgresWriter(_writerSource, transaction => TransactionStarted(transaction), (transaction, ct) => BeforeCommit(transaction, shard, ct), TakeWithCommit, ReportWriterFailed))];
         return Task.CompletedTask;
     }
 
@@ -120,7 +124,23 @@ internal sealed class PostgresDatabase : SqlDatabase
     // One round trip for all of them.
     public override async Task ExecuteAllAsync(DbTransaction transaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)> statements, CancellationToken cancellationToken)
     {
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)transaction.Connection!, (NpgsqlTransaction)transaction);
+        await using NpgsqlBatch batch = Batch((NpgsqlTransaction)transaction, statements);
+        await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public override Task ExecuteBeforeCommitAsync(DbTransaction transaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)> statements, CancellationToken cancellationToken)
+    {
+        _withCommit.GetOrCreateValue(transaction).AddRange(statements);
+        return Task.CompletedTask;
+    }
+
+    private IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)>? TakeWithCommit(DbTransaction transaction) =>
+        _withCommit.TryGetValue(transaction, out List<(string Sql, (string Name, object Value)[] Parameters)>? statements) && _withCommit.Remove(transaction) ? statements : null;
+
+    /// <summary>A batch of the statements given, with no transaction of its own around them.</summary>
+    internal static NpgsqlBatch Batch(NpgsqlTransaction transaction, IEnumerable<(string Sql, (string Name, object Value)[] Parameters)> statements)
+    {
+        var batch = new NpgsqlBatch(transaction.Connection!, transaction);
         foreach ((string sql, (string Name, object Value)[] parameters) in statements)
         {
             var command = new NpgsqlBatchCommand(sql);
@@ -130,7 +150,7 @@ internal sealed class PostgresDatabase : SqlDatabase
             }
             batch.BatchCommands.Add(command);
         }
-        await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        return batch;
     }
 
     public override Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken) =>

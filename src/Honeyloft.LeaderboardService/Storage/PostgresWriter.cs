@@ -18,6 +18,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
     private readonly NpgsqlDataSource _dataSource;
     private readonly Action<DbTransaction> _started;
     private readonly Func<DbTransaction, CancellationToken, Task> _beforeCommit;
+    private readonly Func<DbTransaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)>?> _withCommit;
     private readonly Action<DatabaseGoneException> _failed;
     private readonly Lock _gate = new();
     // Guarded by _gate.
@@ -29,12 +30,15 @@ internal sealed class PostgresWriter : IAsyncDisposable
 
     /// <param name="started">Runs first in every transaction, before its units.</param>
     /// <param name="beforeCommit">Runs last in every transaction; what it throws fails the whole transaction.</param>
+    /// <param name="withCommit">Takes the statements that travel with the transaction's commit.</param>
     /// <param name="failed">Hears once that the writer has stopped for good and why.</param>
-    public PostgresWriter(NpgsqlDataSource dataSource, Action<DbTransaction> started, Func<DbTransaction, CancellationToken, Task> beforeCommit, Action<DatabaseGoneException> failed)
+    public PostgresWriter(NpgsqlDataSource dataSource, Action<DbTransaction> started, Func<DbTransaction, CancellationToken, Task> beforeCommit,
+        Func<DbTransaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)>?> withCommit, Action<DatabaseGoneException> failed)
     {
         _dataSource = dataSource;
         _started = started;
         _beforeCommit = beforeCommit;
+        _withCommit = withCommit;
         _failed = failed;
         _loop = Task.Run(RunAsync);
     }
@@ -232,7 +236,17 @@ internal sealed class PostgresWriter : IAsyncDisposable
                 }
             }
             await _beforeCommit(transaction, CancellationToken.None).ConfigureAwait(false);
-            await transaction.CommitAsync().ConfigureAwait(false);
+            if (_withCommit(transaction) is { Count: > 0 } last)
+            {
+                // The last statements and the commit in one round trip: should one fail, the
+                // server skips the commit and the transaction is rolled back below as any other.
+                await using NpgsqlBatch commit = PostgresDatabase.Batch(transaction, [.. last, ("COMMIT", [])]);
+                await commit.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                await transaction.CommitAsync().ConfigureAwait(false);
+            }
             return null;
         }
         catch (Exception e) when (e is DbException or InvalidOperationException || batch.Any(item => ReferenceEquals(item.Error, e)))

@@ -139,6 +139,14 @@ internal abstract class SqlDatabase : IAsyncDisposable
     }
 
     /// <summary>
+    /// Runs statements whose effect is right whenever in the transaction they run, as long as it
+    /// is before the commit (clearing counts that stand at nothing). Where the database can, they
+    /// wait and travel with the commit itself, which saves the round trip they would cost now.
+    /// </summary>
+    public virtual Task ExecuteBeforeCommitAsync(DbTransaction transaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)> statements, CancellationToken cancellationToken) =>
+        ExecuteAllAsync(transaction, statements, cancellationToken);
+
+    /// <summary>
     /// Runs statements of a write unit in order, stopping at the first that fails. Where the
     /// database can, they travel together, so a transaction's last writes cost one round trip.
     /// </summary>
