@@ -118,9 +118,6 @@ public static class DesktopProgram
             {
                 browser.Failed += window.NoteBrowserFailure;
             }
-            // The start does not wait for the web service, nor does a run that ends at once; the
-            // service starts once the screens have their pictures.
-            window.StartFinished = game.StartBoard;
             window.Run();
         }
         return 0;

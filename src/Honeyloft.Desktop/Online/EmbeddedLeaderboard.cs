@@ -42,11 +42,18 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
     }
 
     /// <summary>
-    /// Lets a board prepared with its start deferred start now. The window defers it until its first
-    /// frame is shown: loading the web service would otherwise compete with the first frame, and a run
-    /// that ends at once never pays for it.
+    /// Lets a board prepared with its start deferred start now. The window defers it until the game
+    /// first talks to it: loading the web service costs a start a good part of its processor time and
+    /// memory, and a player who never opens the leaderboard, nor finishes a shift, never needs it.
     /// </summary>
     public void Begin() => _begin.TrySetResult();
+
+    /// <summary>Begins the board, if it waits, and returns <see cref="Ready"/>: what a request waits for before it goes out.</summary>
+    public Task WhenNeeded()
+    {
+        Begin();
+        return Ready;
+    }
 
     /// <summary>
     /// Completes when the board answers (this one, or one that already ran). The data folder's own board
