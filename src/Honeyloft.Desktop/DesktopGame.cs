@@ -40,7 +40,7 @@ public sealed class DesktopGame : IDisposable
     /// Builds the services and starts the game; <paramref name="withSound"/> false runs silent. The game
     /// writes to <paramref name="log"/>; the program's own warnings go to <paramref name="warnings"/>
     /// (the same log when none is given). With <paramref name="deferBoard"/> the built-in board starts
-    /// only when the game first sends it a request.
+    /// only when the game first sends it a request after <see cref="AllowBoard"/>.
     /// </summary>
     public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound, ILog? warnings = null, bool deferBoard = false)
     {
@@ -71,6 +71,9 @@ public sealed class DesktopGame : IDisposable
         run.Engine.HandlerFault = e => warnings.Write("Fault in game code: " + e);
         return new DesktopGame(run, embedded);
     }
+
+    /// <summary>Lets a deferred built-in board start once the game first asks it something (see <see cref="Create"/>).</summary>
+    public void AllowBoard() => _embedded?.Allow();
 
     public void Dispose()
     {

@@ -118,6 +118,8 @@ public static class DesktopProgram
             {
                 browser.Failed += window.NoteBrowserFailure;
             }
+            // The start does not wait for the web service, nor does a run that ends at once.
+            window.FirstFrameShown = game.AllowBoard;
             window.Run();
         }
         return 0;

@@ -115,6 +115,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>Called once, when the first frame is on the screen.</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
     public bool Away => _lifecycle.Away;
 
@@ -175,6 +178,7 @@ internal sealed class GameWindow : IDisposable
                 _shown = true;
                 _note($"The first frame ({_engine.ActiveScene}) is shown {SinceStart()}.");
                 _renderer.StartLoadingPictures();
+                FirstFrameShown?.Invoke();
                 Text.FontAtlas.Prepare(_fontPath);
             }
         }
