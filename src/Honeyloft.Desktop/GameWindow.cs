@@ -64,6 +64,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _note = note ?? (_ => { });
         _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
+        _renderer.Pictures.StartReading();
         _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
         _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
