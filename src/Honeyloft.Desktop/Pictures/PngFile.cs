@@ -17,6 +17,9 @@ internal static class PngFile
     private const string NoteKeyword = "Honeyloft";
     private static readonly uint[] CrcTable = MakeCrcTable();
 
+    /// <summary>How much is inflated at a time, in whole rows: below the large-object heap's threshold.</summary>
+    private const int InflateBlockBytes = 64 * 1024;
+
     /// <summary>
     /// A decoded picture: its size, its RGBA bytes (top row first; the array may be longer than the
     /// picture, when it is a reused buffer) and its note.
@@ -176,23 +179,30 @@ internal static class PngFile
         {
             throw new ArgumentException($"{rgba.Length} bytes for a {width} × {height} picture.", nameof(pixels));
         }
-        byte[] filtered = new byte[stride + 1];
+        // Rows are inflated many at a time: zlib's stream costs as much for a row as for a block of them.
+        int rowsAtOnce = Math.Clamp(InflateBlockBytes / (stride + 1), 1, height);
+        byte[] filtered = new byte[rowsAtOnce * (stride + 1)];
         // The pixels are read where they lie when they are one chunk, as this class writes them.
         Stream source = packed.Count == 1 ? new MemoryStream(bytes, packed[0].At, packed[0].Length, writable: false) : Joined(bytes, packed);
         using var zlib = new ZLibStream(source, CompressionMode.Decompress);
-        for (int y = 0; y < height; y++)
+        for (int first = 0; first < height; first += rowsAtOnce)
         {
+            int rows = Math.Min(rowsAtOnce, height - first);
             try
             {
-                zlib.ReadExactly(filtered);
+                zlib.ReadExactly(filtered, 0, rows * (stride + 1));
             }
             catch (EndOfStreamException e)
             {
                 throw new InvalidDataException("The PNG file's pixels end early.", e);
             }
-            Span<byte> line = rgba.Slice(y * stride, stride);
-            ReadOnlySpan<byte> above = y > 0 ? rgba.Slice((y - 1) * stride, stride) : default;
-            Unfilter(filtered[0], filtered.AsSpan(1), above, line);
+            for (int r = 0; r < rows; r++)
+            {
+                int y = first + r;
+                Span<byte> line = rgba.Slice(y * stride, stride);
+                ReadOnlySpan<byte> above = y > 0 ? rgba.Slice((y - 1) * stride, stride) : default;
+                Unfilter(filtered[r * (stride + 1)], filtered.AsSpan(r * (stride + 1) + 1, stride), above, line);
+            }
         }
         // Reading past the pixels makes zlib check its checksum, and finds anything left over.
         if (zlib.Read(filtered, 0, 1) != 0)
