@@ -181,7 +181,22 @@ internal static class PngFile
         }
         // Rows are inflated many at a time: zlib's stream costs as much for a row as for a block of them.
         int rowsAtOnce = Math.Clamp(InflateBlockBytes / (stride + 1), 1, height);
-        byte[] filtered = new byte[rowsAtOnce * (stride + 1)];
+        // Pooled: a fresh block for every picture would be most of what a start allocates.
+        byte[] filtered = System.Buffers.ArrayPool<byte>.Shared.Rent(rowsAtOnce * (stride + 1));
+        try
+        {
+            Inflate(bytes, packed, width, height, rgba, filtered, rowsAtOnce);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(filtered);
+        }
+        return (width, height, note);
+    }
+
+    private static void Inflate(byte[] bytes, List<(int At, int Length)> packed, int width, int height, Span<byte> rgba, byte[] filtered, int rowsAtOnce)
+    {
+        int stride = width * 4;
         // The pixels are read where they lie when they are one chunk, as this class writes them.
         Stream source = packed.Count == 1 ? new MemoryStream(bytes, packed[0].At, packed[0].Length, writable: false) : Joined(bytes, packed);
         using var zlib = new ZLibStream(source, CompressionMode.Decompress);
@@ -209,7 +224,6 @@ internal static class PngFile
         {
             throw new InvalidDataException("The PNG file has more pixels than its size.");
         }
-        return (width, height, note);
     }
 
     private static MemoryStream Joined(byte[] bytes, List<(int At, int Length)> chunks)
