@@ -94,7 +94,26 @@ internal sealed unsafe class FontAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        atlas.Height = UsedHeight(recs, codepoints.Length, atlas.Height);
         return new FontAtlas(glyphs, recs, codepoints.Length, WithMipmaps(atlas));
+    }
+
+    /// <summary>
+    /// How much of the atlas the glyphs take, from the top: raylib makes it a power of two high, and for
+    /// these glyphs nearly half of it stays empty, which would cost its memory on the graphics card and
+    /// its time when the smaller copies are made. What is kept below the last row is empty and a whole
+    /// number of sixteen rows, so the copies a label is drawn from do not blend the top row's glyphs
+    /// (the texture repeats) with the bottom row's.
+    /// </summary>
+    private static int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + Padding);
+        }
+        int used = ((int)MathF.Ceiling(bottom) + 16 + 15) / 16 * 16;
+        return Math.Min(height, used);
     }
 
     /// <summary>
