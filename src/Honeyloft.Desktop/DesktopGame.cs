@@ -72,7 +72,7 @@ public sealed class DesktopGame : IDisposable
         return new DesktopGame(run, embedded);
     }
 
-    /// <summary>Lets a deferred built-in board start once the game first asks it something (see <see cref="Create"/>).</summary>
+    /// <summary>Lets a deferred built-in board start, at once if the game already asked it something, else at its first request (see <see cref="Create"/>).</summary>
     public void AllowBoard() => _embedded?.Allow();
 
     public void Dispose()

@@ -25,6 +25,8 @@ internal sealed class GameWindow : IDisposable
     private readonly Action<string> _log;
     private readonly Action<string> _note;
     private bool _allPicturesLoaded;
+    private bool _startFinished;
+    private double _firstFrameAt;
     private double _lastMemoryLine;
     private TimeSpan _loadingTime;
     private readonly SceneRenderer _renderer;
@@ -116,8 +118,11 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Called once per window frame after the game's frames, covered or not.</summary>
     public Action? AfterFrame { get; set; }
 
-    /// <summary>Called once, when the first frame is on the screen.</summary>
-    public Action? FirstFrameShown { get; set; }
+    /// <summary>
+    /// Called once, when the start's own work is done: every picture is on the GPU, or a second has
+    /// passed since the first frame was shown (pictures still being drawn on a first start from source).
+    /// </summary>
+    public Action? StartFinished { get; set; }
 
     /// <summary>Whether the window is minimised or has lost focus; the game then stands still, as a phone's game does in the background.</summary>
     public bool Away => _lifecycle.Away;
@@ -171,6 +176,12 @@ internal sealed class GameWindow : IDisposable
                 _lastMemoryLine = now;
                 _note(WindowTestMode.MemoryLine());
             }
+            if (_shown && !_startFinished && (_allPicturesLoaded || now - _firstFrameAt >= 1))
+            {
+                // What the player sees comes first; what else the start does waits for it.
+                _startFinished = true;
+                StartFinished?.Invoke();
+            }
             Pace(ref deadline);
             if (!_shown)
             {
@@ -179,7 +190,7 @@ internal sealed class GameWindow : IDisposable
                 _shown = true;
                 _note($"The first frame ({_engine.ActiveScene}) is shown {SinceStart()}.");
                 _renderer.StartLoadingPictures();
-                FirstFrameShown?.Invoke();
+                _firstFrameAt = now;
                 Text.FontAtlas.Prepare(_fontPath);
             }
         }

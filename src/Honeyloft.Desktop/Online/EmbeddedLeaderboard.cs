@@ -43,8 +43,8 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
 
     /// <summary>
     /// Lets a board prepared with its start deferred start once the game needs it (<see cref="WhenNeeded"/>).
-    /// The window allows it when its first frame is shown: loading the web service would otherwise
-    /// compete with the first frame, and a run that ends at once never pays for it.
+    /// The window allows it once the screens have their pictures: loading the web service would
+    /// otherwise compete with the start, and a run that ends at once never pays for it.
     /// </summary>
     public void Allow()
     {

@@ -13,16 +13,17 @@ public sealed class StartAndExitTests
     }
 
     /// <summary>
-    /// The built-in leaderboard starts when the game first asks it something, and not before the first
-    /// frame is on the screen: a new player's start asks for an ID at once, so the board starts (its
-    /// database in the data folder) unless the run ends with its first frame; a returning player's main
-    /// menu asks nothing, and the web service is never started (nor waited for at the exit).
+    /// The built-in leaderboard starts when the game first asks it something, and not before the start
+    /// has shown its first frame and loaded its pictures: a new player's start asks for an ID at once,
+    /// so the board starts (its database in the data folder) unless the run ends with its first frame;
+    /// a returning player's main menu asks nothing, and the web service is never started (nor waited
+    /// for at the exit).
     /// </summary>
     [Theory]
     [InlineData(false, 1, false)]
     [InlineData(false, 90, true)]
     [InlineData(true, 90, false)]
-    public void The_built_in_leaderboard_starts_only_when_the_game_first_asks_it_after_the_first_frame(bool returning, int frames, bool started)
+    public void The_built_in_leaderboard_starts_only_when_the_game_first_asks_it_after_the_start(bool returning, int frames, bool started)
     {
         string dir = WindowRun.TempFolder();
         if (returning)
