@@ -17,7 +17,12 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private const int PageSize = 1024;
 
-    private const int WriterCacheKiB = 512 * 1024;
+    // The writer reads the file through the memory map, as the readers do; its own cache keeps
+    // what the map cannot give: the pages of the transaction in hand and those whose latest
+    // version is in the log, which the checkpoints keep to a few megabytes. SQLite sweeps its
+    // whole cache at the end of every transaction, so a cache sized to hold the board made each
+    // commit on a board of a million players cost four times as much as the posts in it.
+    private const int WriterCacheKiB = 8 * 1024;
 
     // Readers share the file through the operating system's cache instead of each keeping a copy of their own.
     private const long ReaderMapBytes = 1L << 30;
@@ -82,9 +87,6 @@ internal sealed class SqliteDatabase : SqlDatabase
             // The writer never checkpoints on its own: each checkpoint flushes the log and the file
             // to the disk, and every post behind it would wait. The checkpointer folds the log
             // while the writer goes on, and the writer only folds the little that is left after it.
-            // SQLite's own page cache is 2 MB, a sliver of a board of a million players: random posts
-            // would read most pages of their way through the indexes from the disk cache again. The
-            // writer's cache holds a board of a few million players; it fills only as far as the board is big.
             command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimit}; PRAGMA cache_size = -{WriterCacheKiB};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
