@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Honeyloft.LeaderboardService.Storage;
 
@@ -40,6 +41,9 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     private FileIdentity? _opened;
     private BoardFileLock? _lock;
+    // The checkpointer flushes the file through this handle. It stays open until every connection
+    // has closed: on Linux, closing any handle to a file drops the locks SQLite holds on it.
+    private SafeFileHandle? _flushHandle;
 
     public SqliteDatabase(string path)
     {
@@ -97,7 +101,9 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
         _writerConnection = connection;
-        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
+        _flushHandle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold(),
+            () => RandomAccess.FlushToDisk(_flushHandle));
         _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
         {
             // SQLite's calls complete before they return; this waits for nothing.
@@ -213,6 +219,8 @@ internal sealed class SqliteDatabase : SqlDatabase
         // Pooled connections keep the file open; let it go so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        _flushHandle?.Dispose();
+        _flushHandle = null;
         // Only once every handle to the file is closed may another service take the board.
         _lock?.Dispose();
         _lock = null;
