@@ -184,6 +184,59 @@ internal sealed class SqliteDatabase : SqlDatabase
     public override IReadOnlyList<string> NameSearchSchema { get; } =
         ["CREATE VIRTUAL TABLE IF NOT EXISTS leaderboard_names USING fts5(name, tokenize = 'trigram')"];
 
+    // A post's counts move inside its own statement, with no further statement for the writer to
+    // prepare, bind and run, and whatever writes the players' table (an operator's own sqlite3
+    // too) keeps them right. The one writer keeps them in one part (shard 0).
+    public override (IReadOnlyList<string> Stop, IReadOnlyList<string> Start) CountSchema { get; } =
+    (
+        [
+            "DROP TRIGGER IF EXISTS leaderboard_players_arrive",
+            "DROP TRIGGER IF EXISTS leaderboard_players_move",
+            "DROP TRIGGER IF EXISTS leaderboard_players_leave",
+        ],
+        [
+            $"""
+            CREATE TRIGGER leaderboard_players_arrive AFTER INSERT ON leaderboard_players WHEN NEW.ranked = 1
+            BEGIN
+                {CountIn("TRUE", "TRUE")}
+            END
+            """,
+            // Those who arrive are counted before those who leave, so that a count never passes through
+            // zero (and is deleted) on its way back to where it was.
+            $"""
+            CREATE TRIGGER leaderboard_players_move AFTER UPDATE OF level, cakes, ranked ON leaderboard_players
+            WHEN (OLD.ranked = 1 OR NEW.ranked = 1) AND (OLD.ranked <> NEW.ranked OR OLD.level <> NEW.level OR OLD.cakes <> NEW.cakes)
+            BEGIN
+                {CountIn("NEW.ranked = 1", DayMoves)}
+                {CountOut("OLD.ranked = 1", DayMoves)}
+            END
+            """,
+            $"""
+            CREATE TRIGGER leaderboard_players_leave AFTER DELETE ON leaderboard_players WHEN OLD.ranked = 1
+            BEGIN
+                {CountOut("TRUE", "TRUE")}
+            END
+            """,
+        ]
+    );
+
+    // A day's count moves only when the player's day or ranking does; the band's whenever they move.
+    private const string DayMoves = "(OLD.ranked <> NEW.ranked OR OLD.level <> NEW.level)";
+
+    private static string CountIn(string when, string dayWhen) => $"""
+        INSERT INTO leaderboard_bands (level, cakes, shard, players) SELECT NEW.level, NEW.cakes, 0, 1 WHERE {when}
+            ON CONFLICT (level, cakes, shard) DO UPDATE SET players = players + 1;
+        INSERT INTO leaderboard_days (level, shard, players) SELECT NEW.level, 0, 1 WHERE {when} AND {dayWhen}
+            ON CONFLICT (level, shard) DO UPDATE SET players = players + 1;
+        """;
+
+    private static string CountOut(string when, string dayWhen) => $"""
+        UPDATE leaderboard_bands SET players = players - 1 WHERE {when} AND level = OLD.level AND cakes = OLD.cakes AND shard = 0;
+        DELETE FROM leaderboard_bands WHERE {when} AND level = OLD.level AND cakes = OLD.cakes AND shard = 0 AND players = 0;
+        UPDATE leaderboard_days SET players = players - 1 WHERE {when} AND {dayWhen} AND level = OLD.level AND shard = 0;
+        DELETE FROM leaderboard_days WHERE {when} AND {dayWhen} AND level = OLD.level AND shard = 0 AND players = 0;
+        """;
+
     public override (string Delete, string Insert, string[] Rebuild)? NameIndexSql { get; } =
         ("DELETE FROM leaderboard_names WHERE rowid = @id", "INSERT INTO leaderboard_names (rowid, name) VALUES (@id, @name)",
         ["DELETE FROM leaderboard_names", "INSERT INTO leaderboard_names (rowid, name) SELECT id, name FROM leaderboard_players WHERE ranked = 1"]);
