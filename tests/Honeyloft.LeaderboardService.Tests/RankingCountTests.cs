@@ -224,6 +224,68 @@ public sealed class RankingCountTests
         Assert.Equal("90", after[23]);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Downloads_read_while_posts_cross_the_top_twenty_leave_none_standing_that_a_fresh_read_would_not_give(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        var fresh = new LeaderboardStore(service.Host.Database);
+        var random = new Random(20);
+        var ids = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            var id = await service.NewRegisteredPlayerAsync();
+            ids.Add(id);
+            await service.PostScoreAsync(id, $"PLAYER{id}", 1 + (i % 6), i, 0);
+        }
+        for (var round = 0; round < 25; round++)
+        {
+            // Few days, so that most posts start or end among the first twenty, many of them while downloads read.
+            var posts = Enumerable.Range(0, 8).Select(_ => ids[random.Next(ids.Count)]).Distinct()
+                .Select(id => service.PostScoreAsync(id, $"PLAYER{id}", 1 + random.Next(6), random.Next(30), random.Next(3)));
+            var downloads = Enumerable.Range(0, 4).Select(_ => service.DownloadAsync());
+            await Task.WhenAll([.. posts, .. downloads]);
+
+            var expected = string.Join(' ', (await fresh.TopAsync(20, CancellationToken.None)).Select(e => e.Name + " " + N(e.Level)));
+            Assert.Equal(expected, await service.DownloadAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Once_more_players_have_left_the_top_than_the_download_read_past_it_every_move_counts_as_touching_the_top()
+    {
+        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
+        var store = new LeaderboardStore(service.Host.Database);
+        var ct = CancellationToken.None;
+        var ids = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var id = (await store.IssuePlayerIdAsync(ct))!.Value;
+            await store.RegisterAsync(id, "PLAYER" + N(id), ct);
+            await store.PostScoreAsync(id, 100 - i, 0, 0, null, ct);
+            ids.Add(id);
+        }
+        await store.TopAsync(20, ct);
+
+        // The first six drop to the bottom with no download read in between: each touches the top.
+        var version = store.TopVersion;
+        for (var i = 0; i < 6; i++)
+        {
+            await store.PostScoreAsync(ids[i], 1, 0, 0, null, ct);
+        }
+        Assert.Equal(version + 6, store.TopVersion);
+
+        // The twenty-seventh passes the twenty-sixth: into the twenty as they stand now, though below
+        // the rows the download read, which can no longer tell.
+        await store.PostScoreAsync(ids[26], 75, 0, 1, null, ct);
+        Assert.Equal(version + 7, store.TopVersion);
+
+        // Read again, the edge tells once more: a move far below leaves the download standing.
+        await store.TopAsync(20, ct);
+        await store.PostScoreAsync(ids[39], 2, 0, 0, null, ct);
+        Assert.Equal(version + 7, store.TopVersion);
+    }
+
     [Fact]
     public async Task The_page_links_first_last_and_a_jump_and_answers_an_address_that_views_too_often_with_429()
     {
