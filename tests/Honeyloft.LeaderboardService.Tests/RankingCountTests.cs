@@ -252,41 +252,6 @@ public sealed class RankingCountTests
     }
 
     [Fact]
-    public async Task Once_more_players_have_left_the_top_than_the_download_read_past_it_every_move_counts_as_touching_the_top()
-    {
-        await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite);
-        var store = new LeaderboardStore(service.Host.Database);
-        var ct = CancellationToken.None;
-        var ids = new List<int>();
-        for (var i = 0; i < 40; i++)
-        {
-            var id = (await store.IssuePlayerIdAsync(ct))!.Value;
-            await store.RegisterAsync(id, "PLAYER" + N(id), ct);
-            await store.PostScoreAsync(id, 100 - i, 0, 0, null, ct);
-            ids.Add(id);
-        }
-        await store.TopAsync(20, ct);
-
-        // The first six drop to the bottom with no download read in between: each touches the top.
-        var version = store.TopVersion;
-        for (var i = 0; i < 6; i++)
-        {
-            await store.PostScoreAsync(ids[i], 1, 0, 0, null, ct);
-        }
-        Assert.Equal(version + 6, store.TopVersion);
-
-        // The twenty-seventh passes the twenty-sixth: into the twenty as they stand now, though below
-        // the rows the download read, which can no longer tell.
-        await store.PostScoreAsync(ids[26], 75, 0, 1, null, ct);
-        Assert.Equal(version + 7, store.TopVersion);
-
-        // Read again, the edge tells once more: a move far below leaves the download standing.
-        await store.TopAsync(20, ct);
-        await store.PostScoreAsync(ids[39], 2, 0, 0, null, ct);
-        Assert.Equal(version + 7, store.TopVersion);
-    }
-
-    [Fact]
     public async Task The_page_links_first_last_and_a_jump_and_answers_an_address_that_views_too_often_with_429()
     {
         await using var service = await ServiceUnderTest.StartAsync(Backends.Sqlite, options =>

@@ -128,38 +128,15 @@ internal sealed partial class LeaderboardStore
 
     private static readonly AsyncLocal<MoveNote?> CurrentMoves = new();
 
-    /// <summary>
-    /// Rows a download reads past the twentieth, so that a few moves at the top may come and go
-    /// before the edge they are measured against is out of date: a read that waits for nothing
-    /// then leaves the moves made while it runs measured too, instead of counting every one of
-    /// them as touching the top (and the download it read out of date at once).
-    /// </summary>
-    private const int EdgeMargin = 4;
-
-    /// <summary>Where the last download read ended, past its margin; null while no download stands.</summary>
+    /// <summary>The twentieth row of the last download read; null while no download stands.</summary>
     private volatile TopEdge? _topEdge;
     private long _topVersion;
-    // Moves marked as touching the top: counted when marked, and again once their write is settled.
-    private long _topMovesMarked;
-    private long _topMovesSettled;
 
-    /// <param name="Last">The key at the edge: every player at or above it was among the rows read.</param>
-    /// <param name="Margin">How many rows past the twentieth were read.</param>
-    /// <param name="SettledBefore">Top moves settled before the read, all of them in its rows.</param>
-    /// <remarks>
-    /// A move that neither starts nor ends at or above the edge leaves the top twenty as they are,
-    /// as long as no more than the margin of moves at the top have been marked since the read: of
-    /// the players above the edge, fewer than the margin can have moved, so the twentieth is still
-    /// at or above it. Past that the edge is unknown, and every move counts as touching the top.
-    /// </remarks>
-    private sealed record TopEdge(RankKey Last, int Margin, long SettledBefore);
+    private sealed record TopEdge(RankKey Last);
 
     private sealed class MoveNote
     {
-        /// <summary>How many of the unit's moves may have changed the top twenty.</summary>
-        public int TopMoves;
-
-        public bool TouchesTop => TopMoves > 0;
+        public bool TouchesTop;
 
         /// <summary>Count changes of the unit, where the database takes them all at the end of the transaction.</summary>
         public List<(RankKey Key, int Delta)> Counts { get; } = [];
@@ -356,33 +333,28 @@ internal sealed partial class LeaderboardStore
     /// <summary>Marks the write as one the download must see when the player stood or stands among the top twenty.</summary>
     private void NoteMove(RankKey? key)
     {
-        if (key is not { } k || CurrentMoves.Value is not { } note)
+        if (key is { } k && CurrentMoves.Value is { } note && (_topEdge is not { } edge || k.CompareTo(edge.Last) <= 0))
         {
-            return;
-        }
-        TopEdge? edge = _topEdge;
-        if (edge is null || Interlocked.Read(ref _topMovesMarked) - edge.SettledBefore >= edge.Margin || k.CompareTo(edge.Last) <= 0)
-        {
-            note.TopMoves++;
-            Interlocked.Increment(ref _topMovesMarked);
+            note.TouchesTop = true;
         }
     }
 
     /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
     {
-        // Every move settled by now is in the rows read next; those marked and not yet settled
-        // count against the margin of the edge read here.
-        long settled = Interlocked.Read(ref _topMovesSettled);
+        // Every move counts as touching the top while the rows are read, so none slips past the edge read here.
+        _topEdge = null;
         IReadOnlyList<RankedEntry> rows;
         await using (DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
         await using (DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false))
         {
-            rows = await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count + EdgeMargin)], cancellationToken).ConfigureAwait(false);
+            rows = await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false);
         }
-        // With no more players than that, every move can change the download.
-        _topEdge = rows.Count > count && count > 0 ? new TopEdge(rows[^1].Key, rows.Count - count, settled) : null;
-        return [.. rows.Take(count).Select(row => new BoardEntry(row.Name, row.Level))];
+        if (rows.Count == count && count > 0)
+        {
+            _topEdge = new TopEdge(rows[^1].Key);
+        }
+        return [.. rows.Select(row => new BoardEntry(row.Name, row.Level))];
     }
 
     /// <summary>How many players the ranking holds: the sum of the day counts.</summary>

@@ -317,7 +317,6 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             Interlocked.Increment(ref _version);
             if (moves.TouchesTop)
             {
-                Interlocked.Add(ref _topMovesSettled, moves.TopMoves);
                 Interlocked.Increment(ref _topVersion);
             }
         }
