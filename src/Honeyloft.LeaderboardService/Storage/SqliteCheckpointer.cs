@@ -47,7 +47,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
 
     /// <param name="connection">An open connection that no one else uses.</param>
     /// <param name="fold">Asks the writer to fold what is left of the log between two of its transactions.</param>
-    /// <param name="flushFile">Flushes the database file to the disk; may throw <see cref="IOException"/>.</param>
+    /// <param name="flushFile">Flushes the database file to the disk; may throw <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</param>
     public SqliteCheckpointer(SqliteConnection connection, Action fold, Action flushFile)
     {
         _connection = connection;
@@ -133,7 +133,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
             _flushFile();
             return true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The fold flushes the file as well, and reports what keeps it from doing so.
             return false;

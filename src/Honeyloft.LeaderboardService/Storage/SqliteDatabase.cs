@@ -101,7 +101,8 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
         _writerConnection = connection;
-        _flushHandle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        // Never written through; Windows flushes only a handle that may write.
+        _flushHandle = File.OpenHandle(_path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold(),
             () => RandomAccess.FlushToDisk(_flushHandle));
         _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
