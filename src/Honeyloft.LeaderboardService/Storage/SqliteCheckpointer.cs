@@ -43,7 +43,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     private readonly SemaphoreSlim _committed = new(0, 1);
     private int _nudged;
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="connection">An open connection that no one else uses.</param>
     /// <param name="fold">Asks the writer to fold what is left of the log between two of its transactions.</param>
@@ -53,7 +53,9 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         _connection = connection;
         _fold = fold;
         _flushFile = flushFile;
-        _loop = Task.Run(RunAsync);
+        // A thread of its own, as the writer has: its checkpoints and flushes block for
+        // milliseconds at a time, which no thread the requests need should spend waiting.
+        new Thread(Run) { IsBackground = true, Name = "Leaderboard checkpointer" }.Start();
     }
 
     /// <summary>Tells the checkpointer the writer has committed; called after every commit.</summary>
@@ -65,59 +67,77 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
         }
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
-        await using SqliteCommand checkpoint = _connection.CreateCommand();
-        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-        long lastFold = Stopwatch.GetTimestamp();
         try
         {
-            while (true)
-            {
-                await _committed.WaitAsync(_stop.Token).ConfigureAwait(false);
-                await Task.Delay(Interval, _stop.Token).ConfigureAwait(false);
-                // Commits from here on call for another pass.
-                Volatile.Write(ref _nudged, 0);
-                if (!await PassAsync(checkpoint).ConfigureAwait(false))
-                {
-                    // A checkpoint that cannot run now (the file is busy, the disk full) is
-                    // tried again after the next commit; the log only grows meanwhile, and the
-                    // writer reports whatever keeps it from writing.
-                    continue;
-                }
-                bool quiet = Volatile.Read(ref _nudged) == 0;
-                if (quiet || Stopwatch.GetElapsedTime(lastFold) >= FoldInterval)
-                {
-                    // A pass flushes the file only when it has copied the whole log, which it never
-                    // does while posts come in; the fold, with the writer waiting, would flush all that
-                    // the passes since the last fold copied, and copy all that came in since the last
-                    // pass. Flushing and passing again until a round is short leaves the fold only
-                    // the last moments to copy and flush.
-                    Flush();
-                    for (int round = 0; round < CatchUpRounds; round++)
-                    {
-                        long started = Stopwatch.GetTimestamp();
-                        if (!await PassAsync(checkpoint).ConfigureAwait(false) || !Flush() || Stopwatch.GetElapsedTime(started) < CaughtUp)
-                        {
-                            break;
-                        }
-                    }
-                    _fold();
-                    lastFold = Stopwatch.GetTimestamp();
-                }
-            }
+            Loop();
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
         }
+        catch (Exception)
+        {
+            // A fault of its own ends the checkpoints, not the service: the writer goes on, and
+            // the log grows until the service restarts, as it would with no checkpointer at all.
+        }
+        finally
+        {
+            // Only now, its command disposed, may the connection go.
+            _stopped.TrySetResult();
+        }
+    }
+
+    private void Loop()
+    {
+        using SqliteCommand checkpoint = _connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        long lastFold = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            _committed.Wait(_stop.Token);
+            if (_stop.Token.WaitHandle.WaitOne(Interval))
+            {
+                break;
+            }
+            // Commits from here on call for another pass.
+            Volatile.Write(ref _nudged, 0);
+            if (!Pass(checkpoint))
+            {
+                // A checkpoint that cannot run now (the file is busy, the disk full) is
+                // tried again after the next commit; the log only grows meanwhile, and the
+                // writer reports whatever keeps it from writing.
+                continue;
+            }
+            bool quiet = Volatile.Read(ref _nudged) == 0;
+            if (quiet || Stopwatch.GetElapsedTime(lastFold) >= FoldInterval)
+            {
+                // A pass flushes the file only when it has copied the whole log, which it never
+                // does while posts come in; the fold, with the writer waiting, would flush all that
+                // the passes since the last fold copied, and copy all that came in since the last
+                // pass. Flushing and passing again until a round is short leaves the fold only
+                // the last moments to copy and flush.
+                Flush();
+                for (int round = 0; round < CatchUpRounds; round++)
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    if (!Pass(checkpoint) || !Flush() || Stopwatch.GetElapsedTime(started) < CaughtUp)
+                    {
+                        break;
+                    }
+                }
+                _fold();
+                lastFold = Stopwatch.GetTimestamp();
+            }
+        }
     }
 
     /// <summary>One passive checkpoint; false when it could not run.</summary>
-    private async Task<bool> PassAsync(SqliteCommand checkpoint)
+    private static bool Pass(SqliteCommand checkpoint)
     {
         try
         {
-            await checkpoint.ExecuteNonQueryAsync(_stop.Token).ConfigureAwait(false);
+            checkpoint.ExecuteNonQuery();
         }
         catch (SqliteException)
         {
@@ -143,7 +163,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync().ConfigureAwait(false);
-        await _loop.ConfigureAwait(false);
+        await _stopped.Task.ConfigureAwait(false);
         _stop.Dispose();
         // The semaphore stays: the writer may still report a commit while it drains.
         await _connection.DisposeAsync().ConfigureAwait(false);
