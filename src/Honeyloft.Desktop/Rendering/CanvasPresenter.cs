@@ -158,7 +158,10 @@ internal sealed class CanvasPresenter
     /// <summary>Copies canvas areas (rows from the top) to the same places of the back buffer; at the canvas's own size only.</summary>
     private void CopyAreas(in Placement at, IReadOnlyList<PixelRect> areas)
     {
-        _areaCopies++;
+        if (areas.Count > 0)
+        {
+            _areaCopies++;
+        }
         for (int i = 0; i < areas.Count; i++)
         {
             PixelRect r = areas[i];
