@@ -22,7 +22,7 @@ public sealed class PresentAndCacheTests
     }
 
     /// <summary>
-    /// The window's pixels as the X server holds them, read back after a running shift, a still menu
+    /// The window's pixels as the X server holds them, read back after a running shift, the main menu
     /// and a daily run, are the canvas exactly, on every present path this driver offers: the whole
     /// canvas copied at each swap, and the changed areas copied into a back buffer that is kept and on
     /// to the window. With the back buffer filled with a marker colour before every present, no area
@@ -39,6 +39,8 @@ public sealed class PresentAndCacheTests
     public void The_window_shows_the_canvas_exactly_whatever_the_back_buffer_held(string scene, string frames, string path, bool marker)
     {
         string dir = WindowRun.TempFolder();
+        // A returning player: the shift and the daily run go on at once, with no tutorial standing still over them.
+        WindowedGame.WritePlayerPastTutorials(dir);
         string canvas = Path.Combine(dir, "canvas.png"), window = Path.Combine(dir, "window.png");
         var environment = new Dictionary<string, string>
         {
