@@ -15,7 +15,7 @@ internal delegate void ComposeCanvas(ref Raylib_cs.Image canvas);
 
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>How often a still window shows its canvas again.</summary>
+    /// <summary>How often the window shows every pixel of the canvas again, still or not.</summary>
     private const double StillRefreshSeconds = 0.25;
 
 
@@ -41,13 +41,14 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowNotes _notes;
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
-    private double _lastPresent = double.NegativeInfinity;
+    private double _lastWholeShown = double.NegativeInfinity;
+    private readonly Action<Rectangle> _drawOver;
     private bool _mustPresent = true;
     private bool _wasCovered;
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     /// <param name="host">The game, being made on another thread while the window opens.</param>
-    /// <param name="icon">The icon being drawn for the window <see cref="Open"/> opened.</param>
+    /// <param name="icon">The icon of the window <see cref="Open"/> opened, drawn once the start is done.</param>
     /// <param name="note">The log's plain lines (the terminal shows them only with --verbose); none writes them nowhere.</param>
     public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null, Action<string>? note = null)
     {
@@ -66,9 +67,17 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _note = note ?? (_ => { });
         _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
+        _renderer.Pictures.StartReading();
         _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
-        _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
+        WindowBuffers buffers = WindowBuffers.Detect(WindowTestMode.PresentPathWanted);
+        _note($"The window presents through {buffers.Api}: {buffers.Path}.");
+        _presenter = new CanvasPresenter(_renderer, buffers, WindowTestMode.Marker);
+        _drawOver = dest =>
+        {
+            Overlay?.Invoke(dest);
+            _notes.Draw(dest);
+        };
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {
@@ -85,11 +94,11 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the native window, which the <see cref="GameWindow"/> made next takes over (or which is
-    /// closed, if the program cannot go on); the icon is drawn on another thread meanwhile.
+    /// closed, if the program cannot go on).
     /// </summary>
     public static WindowIcon Open()
     {
-        WindowIcon icon = WindowIcon.Start();
+        var icon = new WindowIcon();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
         // so the game would never hear that it was paused, nor save, and the music would starve.
@@ -179,6 +188,7 @@ internal sealed class GameWindow : IDisposable
             {
                 // What the player sees comes first; what else the start does waits for it.
                 _startFinished = true;
+                _icon.Draw();
                 StartFinished?.Invoke();
             }
             Pace(ref deadline);
@@ -193,6 +203,8 @@ internal sealed class GameWindow : IDisposable
                 Text.FontAtlas.Prepare(_fontPath);
             }
         }
+        (int whole, int areas) = _presenter.Copies;
+        _note($"Presents copied the whole canvas {whole} times and only its changed areas {areas} times.");
         if (_options.Screenshot is { } file)
         {
             SaveScreenshot(file);
@@ -207,9 +219,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>
     /// Draws the window when something shows a change (the canvas, an advert, the window's size). A
     /// still screen is then only looked at for input: drawing the canvas again costs a software
-    /// renderer most of a core. Now and then the window shows the whole canvas again, so a part of it
-    /// that another window covered and uncovered does not stay spoilt where no compositor keeps the
-    /// picture (nothing reports such areas).
+    /// renderer most of a core. Now and then the window shows every pixel of the canvas again, so a part
+    /// of it that another window covered and uncovered does not stay spoilt where no compositor keeps
+    /// the picture (nothing reports such areas); a present that copies only changed areas does not.
     /// </summary>
     private void Present(bool covered, double now)
     {
@@ -226,14 +238,14 @@ internal sealed class GameWindow : IDisposable
         _mustPresent = false;
         _wasCovered = covered;
         _lastDest = dest;
-        if (changed || refresh || now - _lastPresent >= StillRefreshSeconds)
+        bool repair = now - _lastWholeShown >= StillRefreshSeconds;
+        if (changed || refresh || repair)
         {
-            _lastPresent = now;
-            Raylib.BeginDrawing();
-            _presenter.Present(dest);
-            Overlay?.Invoke(dest);
-            _notes.Draw(dest);
-            Raylib.EndDrawing();
+            IReadOnlyList<PixelRect> areas = changed ? _renderer.LastDrawnRects : [];
+            if (_presenter.Present(dest, areas, refresh, repair, covered || _notes.Showing, _drawOver))
+            {
+                _lastWholeShown = now;
+            }
         }
         else
         {

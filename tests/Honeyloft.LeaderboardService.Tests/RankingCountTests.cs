@@ -227,6 +227,33 @@ public sealed class RankingCountTests
         Assert.Equal("90", after[23]);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Downloads_read_while_posts_cross_the_top_twenty_leave_none_standing_that_a_fresh_read_would_not_give(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        var fresh = new LeaderboardStore(service.Host.Database);
+        var random = new Random(20);
+        var ids = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            var id = await service.NewRegisteredPlayerAsync();
+            ids.Add(id);
+            await service.PostScoreAsync(id, $"PLAYER{id}", 1 + (i % 6), i, 0);
+        }
+        for (var round = 0; round < 25; round++)
+        {
+            // Few days, so that most posts start or end among the first twenty, many of them while downloads read.
+            var posts = Enumerable.Range(0, 8).Select(_ => ids[random.Next(ids.Count)]).Distinct()
+                .Select(id => service.PostScoreAsync(id, $"PLAYER{id}", 1 + random.Next(6), random.Next(30), random.Next(3)));
+            var downloads = Enumerable.Range(0, 4).Select(_ => service.DownloadAsync());
+            await Task.WhenAll([.. posts, .. downloads]);
+
+            var expected = string.Join(' ', (await fresh.TopAsync(20, CancellationToken.None)).Select(e => e.Name + " " + N(e.Level)));
+            Assert.Equal(expected, await service.DownloadAsync());
+        }
+    }
+
     [Fact]
     public async Task The_page_links_first_last_and_a_jump_and_answers_an_address_that_views_too_often_with_429()
     {

@@ -174,6 +174,12 @@ internal sealed partial class LeaderboardStore
         {
             await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
         }
+        // Counts kept by the database are set up again at every start, so that they always follow
+        // this version's rules; nothing moves meanwhile, the whole start being one transaction.
+        foreach (string statement in database.CountSchema.Stop)
+        {
+            await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
+        }
         object? version = await database.ScalarAsync(transaction, "SELECT MAX(version) FROM leaderboard_schema", cancellationToken).ConfigureAwait(false);
         if (version is null or DBNull || Convert.ToInt32(version, CultureInfo.InvariantCulture) < RankingSchemaVersion)
         {
@@ -181,6 +187,10 @@ internal sealed partial class LeaderboardStore
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+        }
+        foreach (string statement in database.CountSchema.Start)
+        {
+            await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -253,7 +263,8 @@ internal sealed partial class LeaderboardStore
         }
         NoteMove(from);
         NoteMove(to);
-        if (from is { } f && to is { } t && f.Level == t.Level && f.Cakes == t.Cakes)
+        // Where the database keeps the counts, the statement that moved the player has moved them too.
+        if (database.KeepsCounts || (from is { } f && to is { } t && f.Level == t.Level && f.Cakes == t.Cakes))
         {
             return;
         }

@@ -114,6 +114,16 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Statements that create the index the name search reads, after the players' table exists.</summary>
     public abstract IReadOnlyList<string> NameSearchSchema { get; }
 
+    /// <summary>
+    /// Where the database keeps the ranking's counts itself, in the same statement as each write
+    /// that moves a player: the statements that stop it (run before the counts are built afresh)
+    /// and those that start it (run once they stand). Empty where the store writes the counts.
+    /// </summary>
+    public virtual (IReadOnlyList<string> Stop, IReadOnlyList<string> Start) CountSchema => ([], []);
+
+    /// <summary>Whether the database keeps the ranking's counts itself (see <see cref="CountSchema"/>).</summary>
+    public bool KeepsCounts => CountSchema.Start.Count > 0;
+
     /// <summary>What a SELECT of a write unit ends with to hold its rows until the commit, where other writers could change them meanwhile.</summary>
     public virtual string LockRowsSql => string.Empty;
 
