@@ -58,11 +58,12 @@ source "$(dirname "${BASH_SOURCE[0]}")/../tools/private-display.sh"
 start_private_display memory-soak 300 340
 export LIBGL_ALWAYS_SOFTWARE=1 XDG_CACHE_HOME="$work/cache"
 
-# The benchmark player (both tutorials done, day 3) and a first run that makes the picture cache
-# and the board's key, so the soak measures a returning player.
+# The benchmark player (both tutorials done, day 3) and a first run that makes the picture cache and
+# the board, where it registers the player's name, so the soak measures a returning player whose
+# scores the board takes.
 data="$work/data"
 mkdir -p "$data"
-dotnet "$root/bench/Honeyloft.Benchmarks/bin/Release/net10.0/Honeyloft.Benchmarks.dll" --write-save "$data"
+dotnet "$root/bench/Honeyloft.Benchmarks/bin/Release/net10.0/Honeyloft.Benchmarks.dll" --write-save "$data" --new-to-board
 "$game" --data-dir "$data" --frames 600 >/dev/null 2>&1
 
 echo "game: $game"
@@ -93,9 +94,10 @@ key() {
 }
 
 # Figures in kB: the system's (resident, anonymous, file-backed, shared) and the game's own from its
-# latest memory line (managed heap, C heap in use, C heap held free, GPU textures).
-parts=(rss anon file shmem managed native held gpu)
-labels=("resident" "anonymous" "file-backed" "shared" "managed heap" "C heap in use" "C heap held free" "GPU textures")
+# latest memory line (managed heap, and what of it the last collection kept; C heap in use, with the GPU's
+# textures inside it, and what it holds free).
+parts=(rss anon file shmem managed live native held gpu)
+labels=("resident" "anonymous" "file-backed" "shared" "managed heap" "managed, last GC" "C heap in use" "C heap held free" "GPU textures")
 read_figures() {
     local status line
     status="$(cat "/proc/$game_pid/status")"
@@ -107,7 +109,7 @@ read_figures() {
             return -1
         }
         END {
-            print rss, anon, file, shmem, mb("managed heap [0-9.]+"), mb("native heap [0-9.]+"),
+            print rss, anon, file, shmem, mb("managed heap [0-9.]+"), mb("at the last collection [0-9.]+"), mb("native heap [0-9.]+"),
                 mb("\\([0-9.]+ MB free but held"), mb("GPU textures [0-9.]+")
         }' <<<"$status"
 }
@@ -116,7 +118,7 @@ start=$(date +%s)
 next_sample=$start
 minute=0
 declare -A figures=()
-printf '%6s %9s %9s %9s %9s %9s %9s %9s %9s\n' minute resident anon file shared managed "C heap" "C free" GPU
+printf '%6s %9s %9s %9s %9s %9s %9s %9s %9s %9s\n' minute resident anon file shared managed "last GC" "C heap" "C free" GPU
 sample_if_due() {
     local now values i
     now=$(date +%s)
@@ -154,7 +156,9 @@ play_shift() {
 }
 
 sample_if_due
+rounds=0
 while (( $(date +%s) - start < minutes * 60 )); do
+    rounds=$(( rounds + 1 ))
     kill -0 "$game_pid" 2>/dev/null || { echo "memory-soak: the game quit" >&2; cat "$work/game.log" >&2; exit 1; }
     xdotool windowfocus --sync "$window"
     # Esc goes back from the settings, the upgrades and the leaderboard, and does nothing on the main
@@ -188,12 +192,14 @@ if (( minute > 5 )); then
     done
     echo
     at5="${figures[5,rss]}" end="${figures[$last,rss]}"
-    echo "minute 5: $(( at5 / 1024 )) MB   last (minute $last): $(( end / 1024 )) MB   change: $(bc <<<"scale=2; ($end - $at5) * 100 / $at5") %"
+    change="$(bc <<<"scale=2; ($end - $at5) * 100 / $at5")"
+    echo "minute 5: $(( at5 / 1024 )) MB   last (minute $last): $(( end / 1024 )) MB   change: $change %   $(
+        awk -v c="$change" 'BEGIN { print (c <= 5 && c >= -5) ? "within 5 %" : "NOT within 5 %" }')"
     echo "load at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
 else
     echo "memory-soak: too short to set against minute 5" >&2
 fi
 echo
-echo "What the player did (the game's log):"
+echo "What the player did: $rounds rounds of a shift, a daily run while open, the leaderboard, the settings and the upgrades"
 echo "  cakes served: $(grep -cE '^Served cake' "$work/game.log" || true)"
 grep -E '^Day [0-9]+ (complete|failed)|^Score posted|error posting' "$work/game.log" | sort | uniq -c | sed 's/^/  /' || true
