@@ -43,13 +43,18 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build "$root/bench/Honeyloft.Benchmarks/Honeyloft.Benchmarks.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly >/dev/null
+# Runs a dotnet build or publish, showing its output only when it fails.
+dotnet_quietly() {
+    local out
+    out="$(dotnet "$@" -c Release --nologo -v quiet -clp:ErrorsOnly 2>&1)" || {
+        echo "memory-soak: dotnet $1 $2 failed:" >&2; echo "$out" >&2; exit 1; }
+}
+dotnet_quietly build "$root/bench/Honeyloft.Benchmarks/Honeyloft.Benchmarks.csproj"
 if [[ -z "$game" && "$jit" == 1 ]]; then
-    dotnet build "$root/src/Honeyloft.Desktop/Honeyloft.Desktop.csproj" -c Release --nologo -v quiet -clp:ErrorsOnly >/dev/null
+    dotnet_quietly build "$root/src/Honeyloft.Desktop/Honeyloft.Desktop.csproj"
     game="$root/src/Honeyloft.Desktop/bin/Release/net10.0/honeyloft"
 elif [[ -z "$game" ]]; then
-    dotnet publish "$root/src/Honeyloft.Desktop/Honeyloft.Desktop.csproj" -c Release -r linux-x64 -o "$work/game" \
-        --nologo -v quiet -clp:ErrorsOnly >/dev/null
+    dotnet_quietly publish "$root/src/Honeyloft.Desktop/Honeyloft.Desktop.csproj" -r linux-x64 -o "$work/game"
     game="$work/game/honeyloft"
 fi
 [[ -x "$game" ]] || { echo "memory-soak: $game is not an executable" >&2; exit 1; }
