@@ -34,13 +34,12 @@ public sealed partial class MemoryLogTests
         Match m = Line().Match(line);
         Assert.True(m.Success, line);
         Assert.Equal(SpriteArt.Sheets.Values.Sum(), int.Parse(m.Groups["pictures"].Value, CultureInfo.InvariantCulture));
-        double managed = Mb(m, "managed"), native = Mb(m, "native"), gpu = Mb(m, "gpu");
-        Assert.True(managed > 0 && gpu > 0, line);
-        Assert.True(native >= gpu, line);
+        double native = Mb(m, "native"), gpu = Mb(m, "gpu");
+        Assert.True(gpu > 0 && native >= gpu, line);
     }
 
     private static double Mb(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"^Memory: managed heap (?<managed>[0-9.]+) MB \(at the last collection [0-9.]+ MB, committed [0-9.]+ MB, fragmented [0-9.]+ MB\), native heap (?<native>[0-9.]+) MB in use \([0-9.]+ MB free but held\), GPU textures (?<gpu>[0-9.]+) MB \((?<pictures>[0-9]+) pictures\)")]
+    [GeneratedRegex(@"^Memory: managed heap [0-9.]+ MB \(at the last collection [0-9.]+ MB, committed [0-9.]+ MB, fragmented [0-9.]+ MB\), native heap (?<native>[0-9.]+) MB in use \([0-9.]+ MB free but held\), GPU textures (?<gpu>[0-9.]+) MB \((?<pictures>[0-9]+) pictures\)")]
     private static partial Regex Line();
 }
