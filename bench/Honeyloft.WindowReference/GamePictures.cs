@@ -5,7 +5,8 @@ using Raylib_cs;
 
 /// <summary>
 /// A plain program's start with the game's pictures: every PNG file of a folder loaded with raylib and
-/// put on the GPU, bilinear and without mipmaps, then frames of a canvas shown as the game shows them.
+/// put on the GPU, bilinear and without mipmaps, and a first frame shown (the moment it reports), then
+/// frames of a canvas shown as the game shows them.
 /// </summary>
 internal static class GamePictures
 {
@@ -16,24 +17,25 @@ internal static class GamePictures
         {
             textures.Add(Load(file));
         }
+        Texture2D backdrop = textures.MaxBy(t => t.Width * t.Height);
+        RenderTexture2D canvas = Raylib.LoadRenderTexture(640, 1136);
+        Raylib.BeginTextureMode(canvas);
+        Raylib.DrawTexture(backdrop, 0, 0, Color.White);
+        Raylib.EndTextureMode();
+        // The game's figure is taken with its first frame on the screen (it shows the menu before the
+        // rest of its pictures are loaded), so this one is too: the first frame's present is work both do.
+        Show(canvas);
         using (var self = Process.GetCurrentProcess())
         {
             double wall = (DateTime.Now - self.StartTime).TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"All {textures.Count} pictures are on the GPU {wall:0.000} s after the start, after {self.TotalProcessorTime.TotalSeconds:0.000} s of processor time."));
         }
-        Texture2D backdrop = textures.MaxBy(t => t.Width * t.Height);
-        RenderTexture2D canvas = Raylib.LoadRenderTexture(640, 1136);
-        Raylib.BeginTextureMode(canvas);
-        Raylib.DrawTexture(backdrop, 0, 0, Color.White);
-        Raylib.EndTextureMode();
         var pacing = new Pacing();
-        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
-            Raylib.BeginDrawing();
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 640, -1136), new Rectangle(0, 0, 640, 1136), Vector2.Zero, 0, Color.White);
-            Raylib.EndDrawing();
             pacing.Wait();
+            Show(canvas);
         }
         Raylib.UnloadRenderTexture(canvas);
         foreach (Texture2D t in textures)
@@ -42,6 +44,13 @@ internal static class GamePictures
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void Show(RenderTexture2D canvas)
+    {
+        Raylib.BeginDrawing();
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 640, -1136), new Rectangle(0, 0, 640, 1136), Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
     }
 
     public static Texture2D Load(string file)

@@ -12,7 +12,8 @@
 //                                                    the window only the belt strip, where things move
 //   honeyloft-window-reference pictures --pictures DIR [--frames N]
 //                                                    loads every PNG in DIR onto the GPU (as the game's
-//                                                    start does), says when, then shows N frames
+//                                                    start does) and shows a first frame, says when,
+//                                                    then shows the other frames of N
 //   honeyloft-window-reference one-frame            opens the game's window, shows one frame, exits
 //
 // It opens the same window as the game (640 × 1136, resizable, paced to 60 frames a second by

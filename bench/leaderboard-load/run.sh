@@ -150,6 +150,23 @@ for size in "${sizes[@]}"; do
   printf '%-26s %10s %8s %8s\n' "floor (at $size): posts" "$floor_posts" "$fp50b" "$fp99" >> "$work/report"
 done
 
+# What PostgreSQL itself gives $connections clients that each wait for one flushed commit of
+# one changed row before the next, with no service in front: the most posts could reach were
+# each committed alone. Measured right after the last floor, on a table of its own.
+if [[ ${stores[*]} == *postgres* ]] && command -v pgbench >/dev/null; then
+  psql -q -v ON_ERROR_STOP=1 <<SQL
+SET client_min_messages = warning;
+DROP SCHEMA IF EXISTS hl_load_commits CASCADE;
+CREATE SCHEMA hl_load_commits;
+CREATE TABLE hl_load_commits.rows (id INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+INSERT INTO hl_load_commits.rows SELECT i, 0 FROM generate_series(1, 100000) i;
+SQL
+  printf '%s\n' '\set id random(1, 100000)' 'UPDATE hl_load_commits.rows SET n = n + 1 WHERE id = :id;' > "$work/commit.sql"
+  commits=$(pgbench -n -c "$connections" -j "$threads" -T "$seconds" -M prepared -f "$work/commit.sql" 2>/dev/null | awk '/^tps/ { printf "%.1f", $3 }')
+  psql -qc 'DROP SCHEMA hl_load_commits CASCADE'
+  printf '%-26s %10s %8s %8s %8s\n' "postgres alone: commits" "$commits" "" "" "$(awk -v a="$commits" -v b="$floor_posts" 'BEGIN { printf "%.3f", a / b }')" >> "$work/report"
+fi
+
 echo
 echo "Leaderboard load: $connections connections, ${seconds} s a measurement, loopback, $(nproc) cores, load average $(cut -d' ' -f1 /proc/loadavg)"
 [[ ${stores[*]} == *postgres* ]] && echo "PostgreSQL: fsync $(psql -qAtc 'SHOW fsync'), synchronous_commit $(psql -qAtc 'SHOW synchronous_commit')"

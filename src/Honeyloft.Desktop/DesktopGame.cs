@@ -40,7 +40,7 @@ public sealed class DesktopGame : IDisposable
     /// Builds the services and starts the game; <paramref name="withSound"/> false runs silent. The game
     /// writes to <paramref name="log"/>; the program's own warnings go to <paramref name="warnings"/>
     /// (the same log when none is given). With <paramref name="deferBoard"/> the built-in board starts
-    /// only at <see cref="StartBoard"/>.
+    /// only when the game first sends it a request after <see cref="AllowBoard"/>.
     /// </summary>
     public static DesktopGame Create(DesktopSettings settings, FolderFiles files, ILog log, int? seed, string? scene, bool withSound, ILog? warnings = null, bool deferBoard = false)
     {
@@ -56,7 +56,7 @@ public sealed class DesktopGame : IDisposable
                 Random = new SeededRandom(seed),
                 Clock = TimeProvider.System,
                 Files = files,
-                Http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded?.Ready),
+                Http = new HttpClientService(posts.Post, TimeSpan.FromSeconds(game.HttpTimeoutSeconds), embedded is null ? null : new Func<Task>(embedded.WhenNeeded)),
                 Log = log,
                 Audio = withSound ? new RaylibAudio(warnings) : new SilentAudio(),
                 Browser = new DesktopBrowser(warnings, log),
@@ -72,8 +72,8 @@ public sealed class DesktopGame : IDisposable
         return new DesktopGame(run, embedded);
     }
 
-    /// <summary>Starts the built-in board if its start was deferred (see <see cref="Create"/>).</summary>
-    public void StartBoard() => _embedded?.Begin();
+    /// <summary>Lets a deferred built-in board start, at once if the game already asked it something, else at its first request (see <see cref="Create"/>).</summary>
+    public void AllowBoard() => _embedded?.Allow();
 
     public void Dispose()
     {

@@ -119,8 +119,8 @@ public static class DesktopProgram
                 browser.Failed += window.NoteBrowserFailure;
             }
             // The start does not wait for the web service, nor does a run that ends at once; the
-            // service starts once the screens have their pictures.
-            window.StartFinished = game.StartBoard;
+            // service starts at the game's first request once the screens have their pictures.
+            window.StartFinished = game.AllowBoard;
             window.Run();
         }
         return 0;

@@ -47,7 +47,7 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataFolder">Where the window keeps its size and place between runs; none forgets them.</param>
     /// <param name="host">The game, being made on another thread while the window opens.</param>
-    /// <param name="icon">The icon being drawn for the window <see cref="Open"/> opened.</param>
+    /// <param name="icon">The icon of the window <see cref="Open"/> opened, drawn once the start is done.</param>
     /// <param name="note">The log's plain lines (the terminal shows them only with --verbose); none writes them nowhere.</param>
     public GameWindow(WindowIcon icon, Task<GameHost> host, CommandLine options, string? fontPath, Action<string> log, string? dataFolder = null, Action<string>? note = null)
     {
@@ -66,6 +66,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _note = note ?? (_ => { });
         _renderer = new SceneRenderer(fontPath, log, new TextureCache(Pictures.PictureFolders.OfThisProgram(), _note));
+        _renderer.Pictures.StartReading();
         _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
         _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
@@ -85,11 +86,11 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the native window, which the <see cref="GameWindow"/> made next takes over (or which is
-    /// closed, if the program cannot go on); the icon is drawn on another thread meanwhile.
+    /// closed, if the program cannot go on).
     /// </summary>
     public static WindowIcon Open()
     {
-        WindowIcon icon = WindowIcon.Start();
+        var icon = new WindowIcon();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRun raylib stops the loop inside its event wait while the window is minimised,
         // so the game would never hear that it was paused, nor save, and the music would starve.
@@ -179,6 +180,7 @@ internal sealed class GameWindow : IDisposable
             {
                 // What the player sees comes first; what else the start does waits for it.
                 _startFinished = true;
+                _icon.Draw();
                 StartFinished?.Invoke();
             }
             Pace(ref deadline);

@@ -5,18 +5,23 @@ namespace Honeyloft.Desktop;
 
 /// <summary>
 /// The window's icon: the game's own, as the desktop packages carry it. It is drawn on a background
-/// thread, so the first frame does not wait for it, and set on the window once drawn.
+/// thread once the start's own work is done (its art code is the one part of the art a start from the
+/// pictures' files would otherwise run), and set on the window once drawn.
 /// </summary>
 internal sealed class WindowIcon
 {
     private Task<Image>? _drawing;
+    private bool _started;
 
-    private WindowIcon(Task<Image> drawing)
+    /// <summary>Starts drawing the icon, unless it was started already.</summary>
+    public void Draw()
     {
-        _drawing = drawing;
+        if (!_started)
+        {
+            _started = true;
+            _drawing = Task.Run(() => AppIconArt.Render(64).ToImage());
+        }
     }
-
-    public static WindowIcon Start() => new(Task.Run(() => AppIconArt.Render(64).ToImage()));
 
     /// <summary>Sets the icon once it is drawn; the window calls it every frame, on its own thread.</summary>
     public void ApplyIfDrawn()

@@ -39,7 +39,8 @@ public sealed class RankingCountTests
         {
             var writes = Enumerable.Range(0, 8).Select(_ =>
             {
-                var id = ids[random.Next(ids.Count)];
+                // Every third round on three players only, so that one player's writes meet in one transaction.
+                var id = round % 3 == 0 ? ids[random.Next(3)] : ids[random.Next(ids.Count)];
                 // Few days and cake totals, so that bands hold many players and every tie-break counts.
                 var (day, cakes, coins) = (random.Next(4), random.Next(3), random.Next(3));
                 return random.Next(10) switch
@@ -50,7 +51,7 @@ public sealed class RankingCountTests
                     6 => random.Next(2) == 0 ? store.BlockAsync(id, Audit, ct) : store.UnblockAsync(id, Audit, ct),
                     7 => store.ResetStandingAsync(id, Audit, ct),
                     // An operator's name holds until it is lifted, so lifting it lets the player's own renames move them again.
-                    8 => random.Next(3) == 0 ? store.ReleaseNameAsync(id, Audit, ct) : store.ChangeNameAsync(id, "Crumb" + N(random.Next(60)), ct),
+                    8 => random.Next(3) == 0 ? store.ReleaseNameAsync(id, Audit, ct) : store.ChangeNameAsync(id, (random.Next(2) == 0 ? "Crumb" : "Layer") + N(random.Next(60)), ct),
                     _ => random.Next(3) switch
                     {
                         0 => store.RemovePlayerAsync(id, Audit, ct),
@@ -102,7 +103,9 @@ public sealed class RankingCountTests
         Assert.Equal(ranking.Take(20).Select(p => new BoardEntry(p.Name!, p.Level)), await store.TopAsync(20, ct));
 
         // A search: the exact match first, then the ranking's order, every row at its place on the whole board.
-        foreach (var term in new[] { "ak", "PLAYER1", "baker" })
+        // Generated names are searched by their numbers: digits alone, the end of the prefix with the
+        // start of a number, the prefix alone; beside them names that only look like a generated one.
+        foreach (var term in new[] { "ak", "PLAYER1", "baker", "ayer2", "R1", "12", "101", "LAYER", "PLAYER", "ER0", "YER9999999", "R4X" })
         {
             var found = await store.SearchAsync(term, 0, 500, ct);
             var expected = ranking.Select((p, i) => (p, Place: i + 1))
@@ -222,6 +225,33 @@ public sealed class RankingCountTests
         // Behind the player already on day 90, who has the earlier identifier.
         Assert.Equal($"PLAYER{ids[^1]}", after[22]);
         Assert.Equal("90", after[23]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Downloads_read_while_posts_cross_the_top_twenty_leave_none_standing_that_a_fresh_read_would_not_give(string backend)
+    {
+        await using var service = await ServiceUnderTest.StartAsync(backend);
+        var fresh = new LeaderboardStore(service.Host.Database);
+        var random = new Random(20);
+        var ids = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            var id = await service.NewRegisteredPlayerAsync();
+            ids.Add(id);
+            await service.PostScoreAsync(id, $"PLAYER{id}", 1 + (i % 6), i, 0);
+        }
+        for (var round = 0; round < 25; round++)
+        {
+            // Few days, so that most posts start or end among the first twenty, many of them while downloads read.
+            var posts = Enumerable.Range(0, 8).Select(_ => ids[random.Next(ids.Count)]).Distinct()
+                .Select(id => service.PostScoreAsync(id, $"PLAYER{id}", 1 + random.Next(6), random.Next(30), random.Next(3)));
+            var downloads = Enumerable.Range(0, 4).Select(_ => service.DownloadAsync());
+            await Task.WhenAll([.. posts, .. downloads]);
+
+            var expected = string.Join(' ', (await fresh.TopAsync(20, CancellationToken.None)).Select(e => e.Name + " " + N(e.Level)));
+            Assert.Equal(expected, await service.DownloadAsync());
+        }
     }
 
     [Fact]

@@ -42,11 +42,39 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
     }
 
     /// <summary>
-    /// Lets a board prepared with its start deferred start now. The window defers it until its first
-    /// frame is shown: loading the web service would otherwise compete with the first frame, and a run
-    /// that ends at once never pays for it.
+    /// Lets a board prepared with its start deferred start once the game needs it (<see cref="WhenNeeded"/>).
+    /// The window allows it once the screens have their pictures: loading the web service would
+    /// otherwise compete with the start, and a run that ends at once never pays for it.
     /// </summary>
-    public void Begin() => _begin.TrySetResult();
+    public void Allow()
+    {
+        // Full fences: the window's thread and a request's may each set their flag at the same moment.
+        Interlocked.Exchange(ref _allowed, 1);
+        BeginIfDue();
+    }
+
+    /// <summary>
+    /// What a request waits for before it goes out (<see cref="Ready"/>); a deferred board starts at the
+    /// first, once allowed. Loading the web service costs a start a good part of its processor time and
+    /// memory, and a returning player who never opens the leaderboard, nor finishes a shift, never needs it.
+    /// </summary>
+    public Task WhenNeeded()
+    {
+        Interlocked.Exchange(ref _needed, 1);
+        BeginIfDue();
+        return Ready;
+    }
+
+    private int _allowed;
+    private int _needed;
+
+    private void BeginIfDue()
+    {
+        if (Volatile.Read(ref _allowed) == 1 && Volatile.Read(ref _needed) == 1)
+        {
+            _begin.TrySetResult();
+        }
+    }
 
     /// <summary>
     /// Completes when the board answers (this one, or one that already ran). The data folder's own board
@@ -65,7 +93,7 @@ internal sealed class EmbeddedLeaderboard : IAsyncDisposable
     /// <param name="game">The settings whose address and key are settled.</param>
     /// <param name="dataFolder">The player's data folder, which holds the board's files.</param>
     /// <param name="log">Where what goes wrong is written.</param>
-    /// <param name="deferStart">Start the board only at <see cref="Begin"/>; requests wait for it meanwhile.</param>
+    /// <param name="deferStart">Start the board only once <see cref="Allow"/>ed and needed; requests wait for it meanwhile.</param>
     public static EmbeddedLeaderboard? Prepare(GameSettings game, string dataFolder, ILog log, bool deferStart = false)
     {
         var folder = new BoardFolder(dataFolder);

@@ -43,18 +43,34 @@ internal sealed class PictureFolder
     /// <param name="scratch">A buffer the pixels may be decoded into, grown as needed (one per thread).</param>
     public PngFile.Decoded? TryRead(Sprite sprite, ref byte[]? scratch, Action<string> log)
     {
+        byte[]? buffer = scratch;
+        (int Width, int Height)? size = TryRead(sprite, (w, h) =>
+        {
+            if (buffer is null || buffer.Length < w * h * 4)
+            {
+                buffer = new byte[w * h * 4];
+            }
+            return buffer.AsSpan(0, w * h * 4);
+        }, log);
+        scratch = buffer;
+        return size is { } s ? new PngFile.Decoded(s.Width, s.Height, buffer!, Note(sprite)) : null;
+    }
+
+    /// <summary>As <see cref="TryRead(Sprite, ref byte[], Action{string})"/>, the pixels decoded into the place <paramref name="pixels"/> gives.</summary>
+    public (int Width, int Height)? TryRead(Sprite sprite, PngFile.PixelsFor pixels, Action<string> log)
+    {
         ArgumentNullException.ThrowIfNull(log);
         string file = FileOf(sprite);
         try
         {
             byte[] bytes = PlainFile.ReadAllBytes(file, MaxFileBytes);
-            PngFile.Decoded picture = PngFile.Decode(bytes, ref scratch);
-            if (picture.Note != Note(sprite))
+            (int width, int height, string note) = PngFile.Decode(bytes, pixels);
+            if (note != Note(sprite))
             {
-                log($"The picture file {file} holds another picture or version (\"{picture.Note}\"); the picture is drawn again.");
+                log($"The picture file {file} holds another picture or version (\"{note}\"); the picture is drawn again.");
                 return null;
             }
-            return picture;
+            return (width, height);
         }
         catch (FileNotFoundException)
         {

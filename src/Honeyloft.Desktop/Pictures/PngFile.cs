@@ -17,6 +17,9 @@ internal static class PngFile
     private const string NoteKeyword = "Honeyloft";
     private static readonly uint[] CrcTable = MakeCrcTable();
 
+    /// <summary>How much is inflated at a time, in whole rows: below the large-object heap's threshold.</summary>
+    private const int InflateBlockBytes = 64 * 1024;
+
     /// <summary>
     /// A decoded picture: its size, its RGBA bytes (top row first; the array may be longer than the
     /// picture, when it is a reused buffer) and its note.
@@ -79,12 +82,33 @@ internal static class PngFile
         return file.ToArray();
     }
 
+    /// <summary>Where the pixels of a picture of that size go: exactly width × height × 4 bytes.</summary>
+    public delegate Span<byte> PixelsFor(int width, int height);
+
     /// <summary>Reads a file this class wrote (no interlacing; the row filters none, left and above).</summary>
     /// <param name="scratch">Where the pixels go if it is large enough; else a new buffer, kept there.</param>
     /// <exception cref="InvalidDataException">It is not such a file, or it is damaged.</exception>
     public static Decoded Decode(byte[] bytes, ref byte[]? scratch)
     {
+        byte[]? buffer = scratch;
+        (int width, int height, string note) = Decode(bytes, (w, h) =>
+        {
+            if (buffer is null || buffer.Length < w * h * 4)
+            {
+                buffer = new byte[w * h * 4];
+            }
+            return buffer.AsSpan(0, w * h * 4);
+        });
+        scratch = buffer;
+        return new Decoded(width, height, buffer!, note);
+    }
+
+    /// <summary>Reads a file this class wrote into the place <paramref name="pixels"/> gives once the size is known.</summary>
+    /// <exception cref="InvalidDataException">It is not such a file, or it is damaged.</exception>
+    public static (int Width, int Height, string Note) Decode(byte[] bytes, PixelsFor pixels)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(pixels);
         ReadOnlySpan<byte> file = bytes;
         if (file.Length < Signature.Length || !file[..Signature.Length].SequenceEqual(Signature))
         {
@@ -150,35 +174,56 @@ internal static class PngFile
         }
 
         int stride = width * 4;
-        if (scratch is null || scratch.Length < stride * height)
+        Span<byte> rgba = pixels(width, height);
+        if (rgba.Length != stride * height)
         {
-            scratch = new byte[stride * height];
+            throw new ArgumentException($"{rgba.Length} bytes for a {width} × {height} picture.", nameof(pixels));
         }
-        byte[] rgba = scratch;
-        byte[] filtered = new byte[stride + 1];
+        // Rows are inflated many at a time: zlib's stream costs as much for a row as for a block of them.
+        int rowsAtOnce = Math.Clamp(InflateBlockBytes / (stride + 1), 1, height);
+        // Pooled: a fresh block for every picture would be most of what a start allocates.
+        byte[] filtered = System.Buffers.ArrayPool<byte>.Shared.Rent(rowsAtOnce * (stride + 1));
+        try
+        {
+            Inflate(bytes, packed, width, height, rgba, filtered, rowsAtOnce);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(filtered);
+        }
+        return (width, height, note);
+    }
+
+    private static void Inflate(byte[] bytes, List<(int At, int Length)> packed, int width, int height, Span<byte> rgba, byte[] filtered, int rowsAtOnce)
+    {
+        int stride = width * 4;
         // The pixels are read where they lie when they are one chunk, as this class writes them.
         Stream source = packed.Count == 1 ? new MemoryStream(bytes, packed[0].At, packed[0].Length, writable: false) : Joined(bytes, packed);
         using var zlib = new ZLibStream(source, CompressionMode.Decompress);
-        for (int y = 0; y < height; y++)
+        for (int first = 0; first < height; first += rowsAtOnce)
         {
+            int rows = Math.Min(rowsAtOnce, height - first);
             try
             {
-                zlib.ReadExactly(filtered);
+                zlib.ReadExactly(filtered, 0, rows * (stride + 1));
             }
             catch (EndOfStreamException e)
             {
                 throw new InvalidDataException("The PNG file's pixels end early.", e);
             }
-            Span<byte> line = rgba.AsSpan(y * stride, stride);
-            ReadOnlySpan<byte> above = y > 0 ? rgba.AsSpan((y - 1) * stride, stride) : default;
-            Unfilter(filtered[0], filtered.AsSpan(1), above, line);
+            for (int r = 0; r < rows; r++)
+            {
+                int y = first + r;
+                Span<byte> line = rgba.Slice(y * stride, stride);
+                ReadOnlySpan<byte> above = y > 0 ? rgba.Slice((y - 1) * stride, stride) : default;
+                Unfilter(filtered[r * (stride + 1)], filtered.AsSpan(r * (stride + 1) + 1, stride), above, line);
+            }
         }
         // Reading past the pixels makes zlib check its checksum, and finds anything left over.
         if (zlib.Read(filtered, 0, 1) != 0)
         {
             throw new InvalidDataException("The PNG file has more pixels than its size.");
         }
-        return new Decoded(width, height, rgba, note);
     }
 
     private static MemoryStream Joined(byte[] bytes, List<(int At, int Length)> chunks)

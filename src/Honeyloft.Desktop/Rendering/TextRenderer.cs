@@ -68,9 +68,13 @@ internal sealed class TextRenderer : IDisposable
             _font = Raylib.GetFontDefault();
             return;
         }
+        bool hasMipmaps = made.HasMipmaps;
         _font = made.Upload();
         _ownsFont = true;
-        Raylib.GenTextureMipmaps(ref _font.Texture);
+        if (!hasMipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+        }
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         // A font without the ellipsis draws a question mark in its place; three dots read the same.
         _ellipsis = Raylib.GetGlyphInfo(_font, FontAtlas.EllipsisCodepoint).Value == FontAtlas.EllipsisCodepoint ? "\u2026" : "...";

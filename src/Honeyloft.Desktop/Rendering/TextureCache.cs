@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Honeyloft.Desktop.Art;
 using Honeyloft.Desktop.Pictures;
 using Honeyloft.Game.Data;
@@ -36,6 +37,12 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Thread> _workers = new();
     private readonly ConcurrentQueue<Sprite> _toDraw = new();
     private readonly ConcurrentDictionary<Sprite, bool> _uploaded = new();
+    private readonly ConcurrentDictionary<Sprite, ReadPicture?> _read = new();
+    private readonly ConcurrentDictionary<Sprite, bool> _claimed = new();
+    private readonly object _readGate = new();
+    private List<Sprite>? _toRead;
+    private int _nextToRead;
+    private long _readAhead;
     private byte[]? _scratch;
     private int _nextToLoad;
     private bool _loading;
@@ -89,7 +96,15 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D Upload(Sprite sprite)
     {
-        if (!_drawn.ContainsKey(sprite) && ReadFromFolders(sprite) is { } file)
+        if (_toRead is not null && _fromFiles.Contains(sprite) && !_claimed.TryAdd(sprite, true))
+        {
+            // A reader has it, or had it: its picture is waited for rather than read twice.
+            if (WaitForRead(sprite) is { } read)
+            {
+                return Finish(sprite, read);
+            }
+        }
+        else if (!_drawn.ContainsKey(sprite) && ReadFromFolders(sprite) is { } file)
         {
             return Finish(sprite, file.Width, file.Height, file.Rgba);
         }
@@ -104,6 +119,16 @@ internal sealed class TextureCache : IDisposable
         _opaque[sprite] = IsOpaque(rgba.AsSpan(0, width * height * 4));
         _textures[sprite] = texture;
         _uploaded[sprite] = true;
+        return texture;
+    }
+
+    private unsafe Texture2D Finish(Sprite sprite, ReadPicture read)
+    {
+        Texture2D texture = ToTexture(read.Width, read.Height, read.Pixels);
+        _opaque[sprite] = read.Opaque;
+        _textures[sprite] = texture;
+        _uploaded[sprite] = true;
+        Release(read);
         return texture;
     }
 
@@ -123,12 +148,17 @@ internal sealed class TextureCache : IDisposable
     {
         fixed (byte* pixels = rgba)
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Texture2D texture = Raylib.LoadTextureFromImage(image);
-            // Pictures are made at the size they are shown, so no smaller copies (mipmaps) are needed.
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
+            return ToTexture(width, height, pixels);
         }
+    }
+
+    private static unsafe Texture2D ToTexture(int width, int height, byte* pixels)
+    {
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        // Pictures are made at the size they are shown, so no smaller copies (mipmaps) are needed.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -155,13 +185,7 @@ internal sealed class TextureCache : IDisposable
             return;
         }
         _loading = true;
-        foreach (Sprite sprite in _all)
-        {
-            if (_folders.Any(f => f.Has(sprite)))
-            {
-                _fromFiles.Add(sprite);
-            }
-        }
+        StartReading();
         bool anyMissing = false;
         foreach (Sprite sprite in _all.Where(s => !_fromFiles.Contains(s) && !_textures.ContainsKey(s)))
         {
@@ -191,9 +215,14 @@ internal sealed class TextureCache : IDisposable
             }
             if (_fromFiles.Contains(sprite))
             {
-                if (ReadFromFolders(sprite) is { } file)
+                if (!_read.TryRemove(sprite, out ReadPicture? read))
                 {
-                    Finish(sprite, file.Width, file.Height, file.Rgba);
+                    // Still being read; the frames to come take it.
+                    continue;
+                }
+                if (read is not null)
+                {
+                    Finish(sprite, read);
                 }
                 else
                 {
@@ -218,6 +247,147 @@ internal sealed class TextureCache : IDisposable
         }
         _scratch = null;
         return true;
+    }
+
+    /// <summary>
+    /// Starts reading the pictures that have files, in the order the player meets them, on background
+    /// threads: decoding them is most of a start's work on the pictures, and the window's thread then
+    /// only puts them on the GPU. The window calls it as soon as it is open, so that the first screen's
+    /// pictures are being read while the rest of the start goes on. The readers keep only so much read
+    /// ahead of what the window has taken.
+    /// </summary>
+    public void StartReading()
+    {
+        if (_toRead is not null)
+        {
+            return;
+        }
+        _toRead = _all.Where(s => _folders.Any(f => f.Has(s))).ToList();
+        _fromFiles.UnionWith(_toRead);
+        if (_toRead.Count == 0)
+        {
+            return;
+        }
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        for (int i = 0; i < threads; i++)
+        {
+            new Thread(ReadFiles) { IsBackground = true, Name = "Picture reading" }.Start();
+        }
+    }
+
+    /// <summary>How many bytes of pixels the readers keep at most, beyond the pictures they are reading.</summary>
+    private const long ReadAheadBytes = 6 << 20;
+
+    private void ReadFiles()
+    {
+        List<Sprite> toRead = _toRead!;
+        while (!_stopped)
+        {
+            lock (_readGate)
+            {
+                while (_readAhead > ReadAheadBytes && !_stopped)
+                {
+                    Monitor.Wait(_readGate);
+                }
+            }
+            int i = Interlocked.Increment(ref _nextToRead) - 1;
+            if (i >= toRead.Count || _stopped)
+            {
+                return;
+            }
+            Sprite sprite = toRead[i];
+            if (!_claimed.TryAdd(sprite, true))
+            {
+                // The window needed it first and read it itself.
+                continue;
+            }
+            ReadPicture? read = ReadNative(sprite);
+            lock (_readGate)
+            {
+                if (read is not null)
+                {
+                    _readAhead += read.Bytes;
+                }
+                _read[sprite] = read;
+                Monitor.PulseAll(_readGate);
+            }
+        }
+    }
+
+    /// <summary>The picture a reader took, once it is read (null when its file turned out unusable).</summary>
+    private ReadPicture? WaitForRead(Sprite sprite)
+    {
+        lock (_readGate)
+        {
+            ReadPicture? read;
+            while (!_read.TryRemove(sprite, out read))
+            {
+                Monitor.Wait(_readGate);
+            }
+            return read;
+        }
+    }
+
+    /// <summary>The picture from the first folder with a good file for it, in memory of its own; null when none has one.</summary>
+    private unsafe ReadPicture? ReadNative(Sprite sprite)
+    {
+        foreach (PictureFolder folder in _folders)
+        {
+            byte* pixels = null;
+            nuint bytes = 0;
+            (int Width, int Height)? size;
+            try
+            {
+                size = folder.TryRead(sprite, (w, h) =>
+                {
+                    PixelMemory.Free(pixels, bytes);
+                    bytes = (nuint)w * (nuint)h * 4;
+                    pixels = PixelMemory.Allocate(bytes);
+                    return new Span<byte>(pixels, w * h * 4);
+                }, _log);
+            }
+            catch
+            {
+                PixelMemory.Free(pixels, bytes);
+                throw;
+            }
+            if (size is { } s)
+            {
+                return new ReadPicture(s.Width, s.Height, pixels, IsOpaque(new ReadOnlySpan<byte>(pixels, s.Width * s.Height * 4)));
+            }
+            PixelMemory.Free(pixels, bytes);
+        }
+        return null;
+    }
+
+    private void Release(ReadPicture read)
+    {
+        read.Dispose();
+        lock (_readGate)
+        {
+            _readAhead -= read.Bytes;
+            Monitor.PulseAll(_readGate);
+        }
+    }
+
+    /// <summary>A picture a reader has decoded, waiting for the window to put it on the GPU.</summary>
+    private sealed unsafe class ReadPicture(int width, int height, byte* pixels, bool opaque) : IDisposable
+    {
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public byte* Pixels { get; private set; } = pixels;
+
+        public bool Opaque { get; } = opaque;
+
+        public long Bytes => 4L * Width * Height;
+
+        public void Dispose()
+        {
+            PixelMemory.Free(Pixels, (nuint)Bytes);
+            Pixels = null;
+        }
     }
 
     /// <summary>
@@ -322,6 +492,17 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         _stopped = true;
+        lock (_readGate)
+        {
+            Monitor.PulseAll(_readGate);
+        }
+        foreach (Sprite sprite in _read.Keys)
+        {
+            if (_read.TryRemove(sprite, out ReadPicture? read) && read is not null)
+            {
+                read.Dispose();
+            }
+        }
         _drawn.Clear();
         foreach (Texture2D t in _textures.Values)
         {

@@ -29,14 +29,37 @@ internal sealed class RankingCache(Func<Task<string>> read, Func<long> version, 
             : new ValueTask<string>(ReadAsync(entry, usable, current, now));
     }
 
+    private async Task FillAsync(TaskCompletionSource<string> body)
+    {
+        try
+        {
+            body.SetResult(await read().ConfigureAwait(false));
+        }
+        catch (Exception e)
+        {
+            body.SetException(e);
+        }
+    }
+
     private async Task<string> ReadAsync(Entry? entry, bool usable, long current, long now)
     {
         if (!usable)
         {
-            var fresh = new Entry(current, now, read());
+            // The read starts only once this caller knows no other's will serve: callers that
+            // found the body outdated together would otherwise each read the board once.
+            var body = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var fresh = new Entry(current, now, body.Task);
             Entry? seen = Interlocked.CompareExchange(ref _entry, fresh, entry);
             // Another caller's read is as good unless it began before a change this caller may have made.
-            entry = seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current ? seen : fresh;
+            if (seen is not null && !ReferenceEquals(seen, entry) && seen.Version == current)
+            {
+                entry = seen;
+            }
+            else
+            {
+                entry = fresh;
+                await FillAsync(body).ConfigureAwait(false);
+            }
         }
         try
         {

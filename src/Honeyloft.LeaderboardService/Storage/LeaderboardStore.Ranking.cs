@@ -174,6 +174,12 @@ internal sealed partial class LeaderboardStore
         {
             await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
         }
+        // Counts kept by the database are set up again at every start, so that they always follow
+        // this version's rules; nothing moves meanwhile, the whole start being one transaction.
+        foreach (string statement in database.CountSchema.Stop)
+        {
+            await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
+        }
         object? version = await database.ScalarAsync(transaction, "SELECT MAX(version) FROM leaderboard_schema", cancellationToken).ConfigureAwait(false);
         if (version is null or DBNull || Convert.ToInt32(version, CultureInfo.InvariantCulture) < RankingSchemaVersion)
         {
@@ -181,6 +187,10 @@ internal sealed partial class LeaderboardStore
             {
                 await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
             }
+        }
+        foreach (string statement in database.CountSchema.Start)
+        {
+            await database.ExecuteAsync(transaction, statement, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -253,7 +263,8 @@ internal sealed partial class LeaderboardStore
         }
         NoteMove(from);
         NoteMove(to);
-        if (from is { } f && to is { } t && f.Level == t.Level && f.Cakes == t.Cakes)
+        // Where the database keeps the counts, the statement that moved the player has moved them too.
+        if (database.KeepsCounts || (from is { } f && to is { } t && f.Level == t.Level && f.Cakes == t.Cakes))
         {
             return;
         }
@@ -283,39 +294,45 @@ internal sealed partial class LeaderboardStore
         var days = counts.GroupBy(c => c.Key.Level).Select(g => (Level: g.Key, Delta: g.Sum(c => c.Delta))).Where(d => d.Delta != 0).OrderBy(d => d.Level).ToList();
         var bands = counts.GroupBy(c => (c.Key.Level, c.Key.Cakes)).Select(g => (g.Key.Level, g.Key.Cakes, Delta: g.Sum(c => c.Delta)))
             .Where(b => b.Delta != 0).OrderBy(b => b.Level).ThenBy(b => b.Cakes).ToList();
+        // All in one go where the database takes statements together: the transaction's last round trip before its commit.
+        var statements = new List<(string Sql, (string Name, object Value)[] Parameters)>(4);
         if (days.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "INSERT INTO leaderboard_days (level, shard, players) VALUES "
                 + string.Join(", ", days.Select((_, i) => $"(@l{i}, @shard, @d{i})"))
-                + " ON CONFLICT (level, shard) DO UPDATE SET players = leaderboard_days.players + excluded.players", cancellationToken,
-                [("@shard", shard), .. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]).ConfigureAwait(false);
+                + " ON CONFLICT (level, shard) DO UPDATE SET players = leaderboard_days.players + excluded.players",
+                [("@shard", shard), .. days.SelectMany((d, i) => new (string, object)[] { ($"@l{i}", d.Level), ($"@d{i}", d.Delta) })]));
         }
         if (bands.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "INSERT INTO leaderboard_bands (level, cakes, shard, players) VALUES "
                 + string.Join(", ", bands.Select((_, i) => $"(@l{i}, @c{i}, @shard, @d{i})"))
-                + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players", cancellationToken,
-                [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]).ConfigureAwait(false);
+                + " ON CONFLICT (level, cakes, shard) DO UPDATE SET players = leaderboard_bands.players + excluded.players",
+                [("@shard", shard), .. bands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes), ($"@d{i}", b.Delta) })]));
         }
         // Emptied counts go, so that the walks read only what holds players: each by its own key,
         // so that the statement reads no more rows than it may delete.
         var emptiedDays = days.Where(d => d.Delta < 0).ToList();
         if (emptiedDays.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "DELETE FROM leaderboard_days WHERE players = 0 AND shard = @shard AND ("
-                + string.Join(" OR ", emptiedDays.Select((_, i) => $"level = @l{i}")) + ")", cancellationToken,
-                [("@shard", shard), .. emptiedDays.Select((d, i) => ($"@l{i}", (object)d.Level))]).ConfigureAwait(false);
+                + string.Join(" OR ", emptiedDays.Select((_, i) => $"level = @l{i}")) + ")",
+                [("@shard", shard), .. emptiedDays.Select((d, i) => ($"@l{i}", (object)d.Level))]));
         }
         var emptiedBands = bands.Where(b => b.Delta < 0).ToList();
         if (emptiedBands.Count > 0)
         {
-            await database.ExecuteAsync(transaction,
+            statements.Add((
                 "DELETE FROM leaderboard_bands WHERE players = 0 AND shard = @shard AND ("
-                + string.Join(" OR ", emptiedBands.Select((_, i) => $"(level = @l{i} AND cakes = @c{i})")) + ")", cancellationToken,
-                [("@shard", shard), .. emptiedBands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes) })]).ConfigureAwait(false);
+                + string.Join(" OR ", emptiedBands.Select((_, i) => $"(level = @l{i} AND cakes = @c{i})")) + ")",
+                [("@shard", shard), .. emptiedBands.SelectMany((b, i) => new (string, object)[] { ($"@l{i}", b.Level), ($"@c{i}", b.Cakes) })]));
+        }
+        if (statements.Count > 0)
+        {
+            await database.ExecuteAllAsync(transaction, statements, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -331,17 +348,39 @@ internal sealed partial class LeaderboardStore
     /// <summary>The named players, best first: by day, then total cakes, then coins, then the earlier identifier.</summary>
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken cancellationToken)
     {
-        // Every move counts as touching the top while the rows are read, so none slips past the edge read here.
-        _topEdge = null;
+        // Moves go on being measured against the edge of the last read while this one runs: a
+        // move beyond that edge changes the twenty only where the edge has since moved down the
+        // board, and that is caught below. Were every move counted as touching the top meanwhile,
+        // the posts of a busy board would outdate nearly every read before it was done.
+        TopEdge? before = _topEdge;
         IReadOnlyList<RankedEntry> rows;
         await using (DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false))
-        await using (DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false))
         {
-            rows = await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false);
+            // One statement reads the board as it was at one moment; no transaction is needed around it.
+            await using DbCommand command = Command(connection, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", ("@count", count));
+            await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var read = new List<RankedEntry>(count);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                read.Add(Ranked(reader, read.Count + 1));
+            }
+            rows = read;
         }
         if (rows.Count == count && count > 0)
         {
-            _topEdge = new TopEdge(rows[^1].Key);
+            var edge = new TopEdge(rows[^1].Key);
+            _topEdge = edge;
+            if (before is not null && before.Last.CompareTo(edge.Last) < 0)
+            {
+                // The twentieth now stands lower than the edge the moves were measured against:
+                // one that went between the two unnoticed is read the next time.
+                Interlocked.Increment(ref _topVersion);
+            }
+        }
+        else
+        {
+            // Fewer than twenty: every move counts as touching the top.
+            _topEdge = null;
         }
         return [.. rows.Select(row => new BoardEntry(row.Name, row.Level))];
     }
@@ -381,15 +420,20 @@ internal sealed partial class LeaderboardStore
         await using DbConnection connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         // Every read of one view from the same moment: a commit between two of them would leave the counts and the rows apart.
         await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
-        int total = await RankedCountAsync(read, cancellationToken).ConfigureAwait(false);
         int skip = Math.Max(0, place - 1);
+        // Down the days, then the bands of the day the place falls in, then into the band itself.
+        // The days are read to the end: together they are the board's total.
+        (int level, int ahead, int total) = await WalkAsync(read, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level DESC", [], skip, cancellationToken, toTheEnd: true).ConfigureAwait(false);
         if (skip >= total)
         {
             return new RankedPage(total, []);
         }
-        // Down the days, then the bands of the day the place falls in, then into the band itself.
-        (int level, int ahead) = await WalkAsync(read, "SELECT level, SUM(players) FROM leaderboard_days GROUP BY level HAVING SUM(players) <> 0 ORDER BY level DESC", [], skip, cancellationToken).ConfigureAwait(false);
-        (int cakes, int inDay) = await WalkAsync(read, "SELECT cakes, SUM(players) FROM leaderboard_bands WHERE level = @level GROUP BY cakes HAVING SUM(players) <> 0 ORDER BY cakes DESC",
+        if (skip == 0)
+        {
+            // The first page is the head of the ranking's index.
+            return new RankedPage(total, await RankedRowsAsync(read, $"{SelectRanked} ORDER BY {RankedOrder} LIMIT @count", 1, [("@count", count)], cancellationToken).ConfigureAwait(false));
+        }
+        (int cakes, int inDay, _) = await WalkAsync(read, "SELECT cakes, SUM(players) FROM leaderboard_bands WHERE level = @level GROUP BY cakes HAVING SUM(players) <> 0 ORDER BY cakes DESC",
             [("@level", level)], skip - ahead, cancellationToken).ConfigureAwait(false);
         int inBand = skip - ahead - inDay;
         var rows = new List<RankedEntry>(count);
@@ -452,7 +496,7 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes < @cakes", "cakes DESC, coins DESC, id"),
             ("level < @level", RankedOrder),
         ];
-        return await RangesAsync(read, key, ranges, place, 1, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, RankedOrder, place, 1, count, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Up to <paramref name="count"/> ranked rows before the key, nearest first.</summary>
@@ -465,45 +509,59 @@ internal sealed partial class LeaderboardStore
             ("level = @level AND cakes > @cakes", "cakes, coins, id DESC"),
             ("level > @level", RankedReverse),
         ];
-        return await RangesAsync(read, key, ranges, 0, 0, count, cancellationToken).ConfigureAwait(false);
+        return await RangesAsync(read, key, ranges, RankedReverse, 0, 0, count, cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<List<RankedEntry>> RangesAsync(DbTransaction read, RankKey key, (string Where, string Order)[] ranges,
+    /// <summary>
+    /// The ranges' rows in the board's order (<paramref name="order"/>), up to <paramref name="count"/>,
+    /// numbered from <paramref name="place"/> by <paramref name="step"/>: one statement, each range
+    /// reading no more rows than asked for.
+    /// </summary>
+    private static async Task<List<RankedEntry>> RangesAsync(DbTransaction read, RankKey key, (string Where, string Order)[] ranges, string order,
         int place, int step, int count, CancellationToken cancellationToken)
     {
-        var rows = new List<RankedEntry>(count);
-        foreach ((string where, string order) in ranges)
-        {
-            if (rows.Count >= count)
-            {
-                break;
-            }
-            rows.AddRange(await RankedRowsAsync(read, $"{SelectRanked} AND {where} ORDER BY {order} LIMIT @count", place + (step * rows.Count),
-                [("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins), ("@id", key.Id), ("@count", count - rows.Count)],
-                cancellationToken, step).ConfigureAwait(false));
-        }
-        return rows;
+        string sql = "SELECT id, name, level, cakes, coins FROM ("
+            + string.Join(" UNION ALL ", ranges.Select((range, i) => $"SELECT * FROM ({SelectRanked} AND {range.Where} ORDER BY {range.Order} LIMIT @count) r{i}"))
+            + $") near ORDER BY {order} LIMIT @count";
+        return [.. await RankedRowsAsync(read, sql, place,
+            [("@level", key.Level), ("@cakes", key.Cakes), ("@coins", key.Coins), ("@id", key.Id), ("@count", count)],
+            cancellationToken, step).ConfigureAwait(false)];
     }
 
-    /// <summary>Reads the counts in order until they pass <paramref name="skip"/>: the value there and the players before it.</summary>
-    private static async Task<(int Value, int Before)> WalkAsync(DbTransaction read, string sql, (string Name, object Value)[] parameters, int skip, CancellationToken cancellationToken)
+    /// <summary>
+    /// Reads the counts in order until they pass <paramref name="skip"/>: the value there, the
+    /// players before it and, when read <paramref name="toTheEnd"/>, the players of all of them.
+    /// </summary>
+    private static async Task<(int Value, int Before, int Total)> WalkAsync(DbTransaction read, string sql, (string Name, object Value)[] parameters, int skip,
+        CancellationToken cancellationToken, bool toTheEnd = false)
     {
         await using DbCommand command = ReadCommand(read, sql, parameters);
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         int before = 0;
         int last = 0;
+        int total = 0;
+        bool found = false;
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            last = Int(reader, 0);
+            int value = Int(reader, 0);
             int players = Int(reader, 1);
-            if (before + players > skip)
+            if (!found)
             {
-                return (last, before);
+                last = value;
+                if (total + players > skip)
+                {
+                    found = true;
+                    before = total;
+                }
             }
-            before += players;
+            total += players;
+            if (found && !toTheEnd)
+            {
+                break;
+            }
         }
         // Counts out of step with the rows would be a fault of this class; the last value keeps the page from failing.
-        return (last, before);
+        return (last, found ? before : total, total);
     }
 
     private static async Task<IReadOnlyList<RankedEntry>> RankedRowsAsync(DbTransaction read, string sql, int firstPlace,
@@ -531,19 +589,43 @@ internal sealed partial class LeaderboardStore
         await using DbTransaction read = await database.BeginSnapshotAsync(connection, cancellationToken).ConfigureAwait(false);
         IReadOnlyList<RankedEntry> exact = await RankedRowsAsync(read, $"{SelectRanked} AND UPPER(name) = @name", 0,
             [("@name", term.ToUpperInvariant())], cancellationToken).ConfigureAwait(false);
-        string sql = term.Length >= IndexedTermLength
-            ? database.NameSearchSql
-            : $"{SelectRanked} AND UPPER(name) LIKE @pattern ORDER BY {RankedOrder} LIMIT @count";
-        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0,
-            [("@pattern", pattern), ("@count", SearchReadsAtMost + 1)], cancellationToken).ConfigureAwait(false);
+        (string sql, (string Name, object Value)[] parameters) = term.Length >= IndexedTermLength
+            ? database.NameSearch(term, SearchReadsAtMost + 1)
+            : ($"{SelectRanked} AND UPPER(name) LIKE @pattern ORDER BY {RankedOrder} LIMIT @count", [("@pattern", pattern), ("@count", SearchReadsAtMost + 1)]);
+        IReadOnlyList<RankedEntry> found = await RankedRowsAsync(read, sql, 0, parameters, cancellationToken).ConfigureAwait(false);
         bool more = found.Count > SearchReadsAtMost;
         List<RankedEntry> matches = [.. exact, .. found.Take(SearchReadsAtMost).Where(row => exact.Count == 0 || row.Id != exact[0].Id).OrderBy(row => row.Key)];
-        var rows = new List<RankedEntry>(count);
-        foreach (RankedEntry row in matches.Skip(skip).Take(count))
+        List<RankedEntry> shown = [.. matches.Skip(skip).Take(count)];
+        IReadOnlyList<int> places = await PlacesAsync(read, [.. shown.Select(row => row.Key)], cancellationToken).ConfigureAwait(false);
+        return new RankedPage(matches.Count, [.. shown.Select((row, i) => row with { Rank = places[i] })], more);
+    }
+
+    /// <summary>The places of several keys (as <see cref="PlaceAsync"/>), all in one statement.</summary>
+    private static async Task<IReadOnlyList<int>> PlacesAsync(DbTransaction read, IReadOnlyList<RankKey> keys, CancellationToken cancellationToken)
+    {
+        int[] places = new int[keys.Count];
+        if (keys.Count == 0)
         {
-            rows.Add(row with { Rank = await PlaceAsync(read, row.Key, cancellationToken).ConfigureAwait(false) });
+            return places;
         }
-        return new RankedPage(matches.Count, rows, more);
+        await using DbCommand command = ReadCommand(read,
+            "WITH k (i, level, cakes, coins, id) AS (VALUES "
+            + string.Join(", ", keys.Select((_, i) => $"(@i{i}, @l{i}, @c{i}, @o{i}, @d{i})"))
+            + """
+            )
+            SELECT k.i, 1 + (SELECT COALESCE(SUM(players), 0) FROM leaderboard_days WHERE level > k.level)
+                + (SELECT COALESCE(SUM(players), 0) FROM leaderboard_bands WHERE level = k.level AND cakes > k.cakes)
+                + (SELECT COUNT(*) FROM leaderboard_players WHERE ranked = 1 AND level = k.level AND cakes = k.cakes AND coins > k.coins)
+                + (SELECT COUNT(*) FROM leaderboard_players WHERE ranked = 1 AND level = k.level AND cakes = k.cakes AND coins = k.coins AND id < k.id)
+            FROM k
+            """,
+            [.. keys.SelectMany((key, i) => new (string, object)[] { ($"@i{i}", i), ($"@l{i}", key.Level), ($"@c{i}", key.Cakes), ($"@o{i}", key.Coins), ($"@d{i}", key.Id) })]);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            places[Int(reader, 0)] = Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture);
+        }
+        return places;
     }
 
     private static DbCommand ReadCommand(DbTransaction read, string sql, params (string Name, object Value)[] parameters)

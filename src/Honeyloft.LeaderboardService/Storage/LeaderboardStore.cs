@@ -166,6 +166,11 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
     }
 
     private Task<bool> PostScoreOnceAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
+        database.PostsTogether is not null
+            ? PostTogetherAsync(new ScorePost(id, level, cakes, coins, generatedName), cancellationToken)
+            : PostAloneAsync(id, level, cakes, coins, generatedName, cancellationToken);
+
+    private Task<bool> PostAloneAsync(int id, int level, int cakes, int coins, string? generatedName, CancellationToken cancellationToken) =>
         WriteAsync(async (transaction, ct) =>
         {
             (string Name, object Value)[] standing = [("@level", level), ("@cakes", cakes), ("@coins", coins), ("@id", id)];
@@ -189,20 +194,27 @@ internal sealed partial class LeaderboardStore(SqlDatabase database)
             }
             if (generatedName is not null && before.Value.Name is null)
             {
-                // A generated name stays reserved for its player, so it is normally free; should it
-                // not be, the post still counts and the player stays unnamed.
-                return await MoveAsync(transaction, id, async () => await database.ExecuteAsync(transaction,
-                    """
-                    UPDATE leaderboard_players SET
-                        name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
-                            THEN @name ELSE name END
-                    WHERE id = @id
-                    """, ct, ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, ct, before).ConfigureAwait(false);
+                return await TakeGeneratedNameAsync(transaction, id, generatedName, before.Value, ct).ConfigureAwait(false);
             }
             // The frequent kind: the name and the block stay as they are, so only the counts of the standing move.
             await RecountAsync(transaction, before, before.Value with { Key = new RankKey(level, cakes, coins, id) }, ct).ConfigureAwait(false);
             return true;
         }, cancellationToken, id);
+
+    /// <summary>
+    /// Gives an unnamed player who posted their generated name that name, after the post's standing
+    /// is stored; the counts move from <paramref name="before"/> (the standing before the post).
+    /// </summary>
+    private Task<bool> TakeGeneratedNameAsync(DbTransaction transaction, int id, string generatedName, Standing before, CancellationToken cancellationToken) =>
+        // A generated name stays reserved for its player, so it is normally free; should it not
+        // be, the post still counts and the player stays unnamed.
+        MoveAsync(transaction, id, async () => await database.ExecuteAsync(transaction,
+            """
+            UPDATE leaderboard_players SET
+                name = CASE WHEN name IS NULL AND NOT EXISTS (SELECT 1 FROM leaderboard_players WHERE UPPER(name) = UPPER(@name))
+                    THEN @name ELSE name END
+            WHERE id = @id
+            """, cancellationToken, ("@name", generatedName), ("@id", id)).ConfigureAwait(false) == 1, cancellationToken, before);
 
     /// <summary>A score post's change, refused in the same statement for a blocked player.</summary>
     private const string PostSql = """

@@ -51,6 +51,9 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// </summary>
     public virtual Task<T> WriteAsync<T>(WriteUnit<T> unit, int route, CancellationToken cancellationToken) => WriteAsync(unit, cancellationToken);
 
+    /// <summary>How many writers take units side by side; a route picks one of them.</summary>
+    public virtual int WriterCount => 1;
+
     /// <summary>
     /// Why the writer stopped on its own, refusing every write since; null while it writes. The
     /// service's health reports it, since the board then only reads until it restarts.
@@ -101,8 +104,25 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// </summary>
     public abstract string NameSearchSql { get; }
 
+    /// <summary>
+    /// The query of <see cref="NameSearchSql"/> for a term (letters and digits) and its
+    /// parameters, where the database searches some names its own way.
+    /// </summary>
+    public virtual (string Sql, (string Name, object Value)[] Parameters) NameSearch(string term, int count) =>
+        (NameSearchSql, [("@pattern", "%" + term.ToUpperInvariant() + "%"), ("@count", count)]);
+
     /// <summary>Statements that create the index the name search reads, after the players' table exists.</summary>
     public abstract IReadOnlyList<string> NameSearchSchema { get; }
+
+    /// <summary>
+    /// Where the database keeps the ranking's counts itself, in the same statement as each write
+    /// that moves a player: the statements that stop it (run before the counts are built afresh)
+    /// and those that start it (run once they stand). Empty where the store writes the counts.
+    /// </summary>
+    public virtual (IReadOnlyList<string> Stop, IReadOnlyList<string> Start) CountSchema => ([], []);
+
+    /// <summary>Whether the database keeps the ranking's counts itself (see <see cref="CountSchema"/>).</summary>
+    public bool KeepsCounts => CountSchema.Start.Count > 0;
 
     /// <summary>What a SELECT of a write unit ends with to hold its rows until the commit, where other writers could change them meanwhile.</summary>
     public virtual string LockRowsSql => string.Empty;
@@ -127,6 +147,24 @@ internal abstract class SqlDatabase : IAsyncDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Runs statements of a write unit in order, stopping at the first that fails. Where the
+    /// database can, they travel together, so a transaction's last writes cost one round trip.
+    /// </summary>
+    public virtual async Task ExecuteAllAsync(DbTransaction transaction, IReadOnlyList<(string Sql, (string Name, object Value)[] Parameters)> statements, CancellationToken cancellationToken)
+    {
+        foreach ((string sql, (string Name, object Value)[] parameters) in statements)
+        {
+            await ExecuteAsync(transaction, sql, cancellationToken, parameters).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Where the database can store many score posts in one statement (see <see cref="Storage.PostsTogetherSql"/>);
+    /// null where posts are stored one by one.
+    /// </summary>
+    public virtual PostsTogetherSql? PostsTogether => null;
 
     /// <summary>Runs one statement of a write unit; returns the first value of its first row, or null.</summary>
     public async Task<object?> ScalarAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
@@ -175,12 +213,16 @@ internal abstract class SqlDatabase : IAsyncDisposable
             (string? name, object? value) = parameters[i];
             DbParameter parameter = reuse ? command.Parameters[i] : command.CreateParameter();
             parameter.ParameterName = name;
-            parameter.DbType = value switch
+            if (value is not Array)
             {
-                int => DbType.Int32,
-                long => DbType.Int64,
-                _ => DbType.String,
-            };
+                // An array's type is read from its value by the database's own provider.
+                parameter.DbType = value switch
+                {
+                    int => DbType.Int32,
+                    long => DbType.Int64,
+                    _ => DbType.String,
+                };
+            }
             parameter.Value = value;
             if (!reuse)
             {
@@ -191,6 +233,17 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 }
+
+/// <summary>
+/// Score posts stored together. <see cref="Store"/> stores many in one statement and moves the
+/// ranking's counts of shard @shard with them: parameters @ids, @levels, @cakes and @coins (arrays
+/// of one length, each identifier once); rows (kind, id, level, cakes, coins, ranked, name), kind
+/// 0 the standing a post replaced (none for a player who is unknown or blocked), kind 1 a day's
+/// count (level) and kind 2 a band's count (level, cakes) that the posts left at nothing.
+/// <see cref="ClearDays"/> (@shard, @levels) and <see cref="ClearBands"/> (@shard, @levels,
+/// @cakes) delete those counts while they still hold nothing.
+/// </summary>
+internal sealed record PostsTogetherSql(string Store, string ClearDays, string ClearBands);
 
 /// <summary>A failure of the service's own checks on its database, reported like the database's own failures.</summary>
 internal sealed class DatabaseGoneException : DbException

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Honeyloft.LeaderboardService.Storage;
 
@@ -17,7 +18,12 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private const int PageSize = 1024;
 
-    private const int WriterCacheKiB = 512 * 1024;
+    // The writer reads the file through the memory map, as the readers do; its own cache keeps
+    // what the map cannot give: the pages of the transaction in hand and those whose latest
+    // version is in the log, which the checkpoints keep to a few megabytes. SQLite sweeps its
+    // whole cache at the end of every transaction, so a cache sized to hold the board made each
+    // commit on a board of a million players cost four times as much as the posts in it.
+    private const int WriterCacheKiB = 8 * 1024;
 
     // Readers share the file through the operating system's cache instead of each keeping a copy of their own.
     private const long ReaderMapBytes = 1L << 30;
@@ -35,6 +41,9 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     private FileIdentity? _opened;
     private BoardFileLock? _lock;
+    // The checkpointer flushes the file through this handle. It stays open until every connection
+    // has closed: on Linux, closing any handle to a file drops the locks SQLite holds on it.
+    private SafeFileHandle? _flushHandle;
 
     public SqliteDatabase(string path)
     {
@@ -82,9 +91,6 @@ internal sealed class SqliteDatabase : SqlDatabase
             // The writer never checkpoints on its own: each checkpoint flushes the log and the file
             // to the disk, and every post behind it would wait. The checkpointer folds the log
             // while the writer goes on, and the writer only folds the little that is left after it.
-            // SQLite's own page cache is 2 MB, a sliver of a board of a million players: random posts
-            // would read most pages of their way through the indexes from the disk cache again. The
-            // writer's cache holds a board of a few million players; it fills only as far as the board is big.
             command.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimit}; PRAGMA cache_size = -{WriterCacheKiB};";
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             _opened = FileIdentity.Of(_path);
@@ -95,7 +101,10 @@ internal sealed class SqliteDatabase : SqlDatabase
             throw;
         }
         _writerConnection = connection;
-        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold());
+        // Never written through; Windows flushes only a handle that may write.
+        _flushHandle = File.OpenHandle(_path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        _checkpointer = new SqliteCheckpointer((SqliteConnection)await OpenAsync(cancellationToken).ConfigureAwait(false), () => _writer!.RequestFold(),
+            () => RandomAccess.FlushToDisk(_flushHandle));
         _writer = new SqliteWriter(connection, transaction => TransactionStarted(transaction), transaction =>
         {
             // SQLite's calls complete before they return; this waits for nothing.
@@ -176,6 +185,59 @@ internal sealed class SqliteDatabase : SqlDatabase
     public override IReadOnlyList<string> NameSearchSchema { get; } =
         ["CREATE VIRTUAL TABLE IF NOT EXISTS leaderboard_names USING fts5(name, tokenize = 'trigram')"];
 
+    // A post's counts move inside its own statement, with no further statement for the writer to
+    // prepare, bind and run, and whatever writes the players' table (an operator's own sqlite3
+    // too) keeps them right. The one writer keeps them in one part (shard 0).
+    public override (IReadOnlyList<string> Stop, IReadOnlyList<string> Start) CountSchema { get; } =
+    (
+        [
+            "DROP TRIGGER IF EXISTS leaderboard_players_arrive",
+            "DROP TRIGGER IF EXISTS leaderboard_players_move",
+            "DROP TRIGGER IF EXISTS leaderboard_players_leave",
+        ],
+        [
+            $"""
+            CREATE TRIGGER leaderboard_players_arrive AFTER INSERT ON leaderboard_players WHEN NEW.ranked = 1
+            BEGIN
+                {CountIn("TRUE", "TRUE")}
+            END
+            """,
+            // Those who arrive are counted before those who leave, so that a count never passes through
+            // zero (and is deleted) on its way back to where it was.
+            $"""
+            CREATE TRIGGER leaderboard_players_move AFTER UPDATE OF level, cakes, ranked ON leaderboard_players
+            WHEN (OLD.ranked = 1 OR NEW.ranked = 1) AND (OLD.ranked <> NEW.ranked OR OLD.level <> NEW.level OR OLD.cakes <> NEW.cakes)
+            BEGIN
+                {CountIn("NEW.ranked = 1", DayMoves)}
+                {CountOut("OLD.ranked = 1", DayMoves)}
+            END
+            """,
+            $"""
+            CREATE TRIGGER leaderboard_players_leave AFTER DELETE ON leaderboard_players WHEN OLD.ranked = 1
+            BEGIN
+                {CountOut("TRUE", "TRUE")}
+            END
+            """,
+        ]
+    );
+
+    // A day's count moves only when the player's day or ranking does; the band's whenever they move.
+    private const string DayMoves = "(OLD.ranked <> NEW.ranked OR OLD.level <> NEW.level)";
+
+    private static string CountIn(string when, string dayWhen) => $"""
+        INSERT INTO leaderboard_bands (level, cakes, shard, players) SELECT NEW.level, NEW.cakes, 0, 1 WHERE {when}
+            ON CONFLICT (level, cakes, shard) DO UPDATE SET players = players + 1;
+        INSERT INTO leaderboard_days (level, shard, players) SELECT NEW.level, 0, 1 WHERE {when} AND {dayWhen}
+            ON CONFLICT (level, shard) DO UPDATE SET players = players + 1;
+        """;
+
+    private static string CountOut(string when, string dayWhen) => $"""
+        UPDATE leaderboard_bands SET players = players - 1 WHERE {when} AND level = OLD.level AND cakes = OLD.cakes AND shard = 0;
+        DELETE FROM leaderboard_bands WHERE {when} AND level = OLD.level AND cakes = OLD.cakes AND shard = 0 AND players = 0;
+        UPDATE leaderboard_days SET players = players - 1 WHERE {when} AND {dayWhen} AND level = OLD.level AND shard = 0;
+        DELETE FROM leaderboard_days WHERE {when} AND {dayWhen} AND level = OLD.level AND shard = 0 AND players = 0;
+        """;
+
     public override (string Delete, string Insert, string[] Rebuild)? NameIndexSql { get; } =
         ("DELETE FROM leaderboard_names WHERE rowid = @id", "INSERT INTO leaderboard_names (rowid, name) VALUES (@id, @name)",
         ["DELETE FROM leaderboard_names", "INSERT INTO leaderboard_names (rowid, name) SELECT id, name FROM leaderboard_players WHERE ranked = 1"]);
@@ -211,6 +273,8 @@ internal sealed class SqliteDatabase : SqlDatabase
         // Pooled connections keep the file open; let it go so the file can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        _flushHandle?.Dispose();
+        _flushHandle = null;
         // Only once every handle to the file is closed may another service take the board.
         _lock?.Dispose();
         _lock = null;

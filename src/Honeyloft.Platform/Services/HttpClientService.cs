@@ -29,7 +29,7 @@ public sealed class HttpClientService : IHttp, IDisposable
 
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
-    private readonly Task _ready;
+    private readonly Func<Task> _ready;
     private readonly TimeSpan _timeout;
     private readonly TimeProvider _time;
     private readonly SemaphoreSlim _answered = new(0);
@@ -40,9 +40,22 @@ public sealed class HttpClientService : IHttp, IDisposable
     /// <param name="ready">Requests wait for it before they go out (a service that is still starting); when it faults, none goes out.</param>
     /// <param name="time">The clock of the time limit; the system's unless a test runs on virtual time.</param>
     public HttpClientService(Action<Action> post, TimeSpan timeout, Task? ready = null, TimeProvider? time = null)
+        : this(post, timeout, ready is null ? null : () => ready, time)
+    {
+    }
+
+    /// <param name="post">Queues work for the game thread (the engine's Post).</param>
+    /// <param name="timeout">The time limit for one request, counted on <paramref name="time"/>.</param>
+    /// <param name="ready">
+    /// Asked by every request before it goes out, which then waits for what it returns: a service that
+    /// starts only once somebody needs it starts at the first request. When the task faults, the request
+    /// does not go out.
+    /// </param>
+    /// <param name="time">The clock of the time limit; the system's unless a test runs on virtual time.</param>
+    public HttpClientService(Action<Action> post, TimeSpan timeout, Func<Task>? ready, TimeProvider? time = null)
     {
         _post = post;
-        _ready = ready ?? Task.CompletedTask;
+        _ready = ready ?? (() => Task.CompletedTask);
         _timeout = timeout;
         _time = time ?? TimeProvider.System;
         SocketsHttpHandler handler = SendOnce.NewHandler();
@@ -117,7 +130,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
         try
         {
-            await _ready.ConfigureAwait(false);
+            await _ready().ConfigureAwait(false);
         }
         catch (Exception)
         {

@@ -42,7 +42,9 @@ public static class PlainFile
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         using FileStream file = Open(path, FileAccess.Read);
-        byte[] buffer = new byte[Math.Min(maxBytes + 1, 4096)];
+        // Sized for the file as it stands (a regular file), one byte more to see that it ended; a file
+        // that grows meanwhile still grows the buffer, up to the cap.
+        byte[] buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(4096L, file.Length + 1))];
         int length = 0;
         while (true)
         {

@@ -13,16 +13,23 @@ public sealed class StartAndExitTests
     }
 
     /// <summary>
-    /// The built-in leaderboard starts once the first frame is on the screen: a run that quits after
-    /// its first frame never starts the web service (nor waits for it at the exit), and a longer run
-    /// does start it, with its database in the data folder.
+    /// The built-in leaderboard starts when the game first asks it something, and not before the start
+    /// has shown its first frame and loaded its pictures: a new player's start asks for an ID at once,
+    /// so the board starts (its database in the data folder) unless the run ends with its first frame;
+    /// a returning player's main menu asks nothing, and the web service is never started (nor waited
+    /// for at the exit).
     /// </summary>
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(90, true)]
-    public void The_built_in_leaderboard_starts_only_after_the_first_frame_is_shown(int frames, bool started)
+    [InlineData(false, 1, false)]
+    [InlineData(false, 90, true)]
+    [InlineData(true, 90, false)]
+    public void The_built_in_leaderboard_starts_only_when_the_game_first_asks_it_after_the_start(bool returning, int frames, bool started)
     {
         string dir = WindowRun.TempFolder();
+        if (returning)
+        {
+            WindowedGame.WritePlayerPastTutorials(dir);
+        }
         WindowRun.Result r = WindowRun.Run(_display.Display, "--data-dir", dir, "--frames", frames.ToString(), "--fixed-step");
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.Equal(started, File.Exists(Path.Combine(dir, BoardFolder.DatabaseFile)));
