@@ -15,7 +15,7 @@ internal delegate void ComposeCanvas(ref Raylib_cs.Image canvas);
 
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>How often a still window shows its canvas again.</summary>
+    /// <summary>How often the window shows every pixel of the canvas again, still or not.</summary>
     private const double StillRefreshSeconds = 0.25;
 
 
@@ -41,7 +41,8 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowNotes _notes;
     private (int Width, int Height) _windowSize;
     private Rectangle _lastDest;
-    private double _lastPresent = double.NegativeInfinity;
+    private double _lastWholeShown = double.NegativeInfinity;
+    private readonly Action<Rectangle> _drawOver;
     private bool _mustPresent = true;
     private bool _wasCovered;
 
@@ -69,7 +70,14 @@ internal sealed class GameWindow : IDisposable
         _renderer.Pictures.StartReading();
         _input.CaretAt = _renderer.CaretAt;
         _notes = new WindowNotes(_renderer.Text);
-        _presenter = new CanvasPresenter(_renderer, WindowTestMode.Marker);
+        WindowBuffers buffers = WindowBuffers.Detect(WindowTestMode.PresentPathWanted);
+        _note($"The window presents through {buffers.Api}: {buffers.Path}.");
+        _presenter = new CanvasPresenter(_renderer, buffers, WindowTestMode.Marker);
+        _drawOver = dest =>
+        {
+            Overlay?.Invoke(dest);
+            _notes.Draw(dest);
+        };
         _windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {
@@ -195,6 +203,8 @@ internal sealed class GameWindow : IDisposable
                 Text.FontAtlas.Prepare(_fontPath);
             }
         }
+        (int whole, int areas) = _presenter.Copies;
+        _note($"Presents copied the whole canvas {whole} times and only its changed areas {areas} times.");
         if (_options.Screenshot is { } file)
         {
             SaveScreenshot(file);
@@ -209,9 +219,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>
     /// Draws the window when something shows a change (the canvas, an advert, the window's size). A
     /// still screen is then only looked at for input: drawing the canvas again costs a software
-    /// renderer most of a core. Now and then the window shows the whole canvas again, so a part of it
-    /// that another window covered and uncovered does not stay spoilt where no compositor keeps the
-    /// picture (nothing reports such areas).
+    /// renderer most of a core. Now and then the window shows every pixel of the canvas again, so a part
+    /// of it that another window covered and uncovered does not stay spoilt where no compositor keeps
+    /// the picture (nothing reports such areas); a present that copies only changed areas does not.
     /// </summary>
     private void Present(bool covered, double now)
     {
@@ -228,14 +238,14 @@ internal sealed class GameWindow : IDisposable
         _mustPresent = false;
         _wasCovered = covered;
         _lastDest = dest;
-        if (changed || refresh || now - _lastPresent >= StillRefreshSeconds)
+        bool repair = now - _lastWholeShown >= StillRefreshSeconds;
+        if (changed || refresh || repair)
         {
-            _lastPresent = now;
-            Raylib.BeginDrawing();
-            _presenter.Present(dest);
-            Overlay?.Invoke(dest);
-            _notes.Draw(dest);
-            Raylib.EndDrawing();
+            IReadOnlyList<PixelRect> areas = changed ? _renderer.LastDrawnRects : [];
+            if (_presenter.Present(dest, areas, refresh, repair, covered || _notes.Showing, _drawOver))
+            {
+                _lastWholeShown = now;
+            }
         }
         else
         {

@@ -44,6 +44,9 @@ internal sealed class WindowNotes
     /// <summary>The caption shown now, if any.</summary>
     public string? Caption => _caption?.Text;
 
+    /// <summary>Whether anything is drawn over the canvas now.</summary>
+    public bool Showing => _caption is not null || _toastShown;
+
     /// <summary>Whether the browser note shows now.</summary>
     public bool ShowsNoBrowser => _toastShown;
 

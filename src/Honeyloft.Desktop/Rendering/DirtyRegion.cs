@@ -57,6 +57,9 @@ internal sealed class DirtyRegion
 
     public bool IsEmpty => _rects.Count == 0;
 
+    /// <summary>Whether the region is the whole canvas.</summary>
+    public bool CoversWhole => _rects.Count == 1 && _rects[0] == new PixelRect(0, 0, SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight);
+
     public void Clear() => _rects.Clear();
 
     public void AddWhole()

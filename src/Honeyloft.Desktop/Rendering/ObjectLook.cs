@@ -68,6 +68,7 @@ internal struct ObjectLook : IEquatable<ObjectLook>
                 look.Sprite = o.Get<Animation>() is { Sheet.Length: > 0 } anim ? new Sprite(anim.Sheet, anim.CurrentFrame) : image.Sprite;
                 look.ImageSize = new Vector2(image.Size.X * MathF.Abs(look.Scale.X), image.Size.Y * MathF.Abs(look.Scale.Y));
                 look.CornerRadius = image.CornerRadius;
+                look.Centre = OnWholePixels(look.Centre, look.ImageSize, look.RotationDegrees);
             }
         }
         if (o.Get<TextInput>() is { } field)
@@ -95,6 +96,24 @@ internal struct ObjectLook : IEquatable<ObjectLook>
             }
         }
         return look;
+    }
+
+    /// <summary>
+    /// The centre moved so that an upright picture's corner lies on a whole canvas pixel. A picture that
+    /// glides half a pixel a frame (the menu's cakes, the belt's) then changes its pixels every other
+    /// frame, not every frame, and the frames between need no drawing and no present; it is also drawn
+    /// crisp instead of alternately sharp and blurred by the filtering. A turned picture keeps its exact
+    /// place: its edges lie between pixels anyway.
+    /// </summary>
+    private static Vector2 OnWholePixels(Vector2 centre, Vector2 size, float rotationDegrees)
+    {
+        if (rotationDegrees % 360f != 0f)
+        {
+            return centre;
+        }
+        Vector2 half = size / 2f;
+        Vector2 corner = centre - half;
+        return new Vector2(MathF.Floor(corner.X + 0.5f), MathF.Floor(corner.Y + 0.5f)) + half;
     }
 
     /// <summary>Whether the label's text must be laid out again: its words, size or box changed.</summary>

@@ -14,6 +14,17 @@ internal static partial class WindowTestMode
     public static Color? Marker { get; } =
         Environment.GetEnvironmentVariable("HONEYLOFT_TEST_PRESENT_MARKER") == "1" ? new Color(255, 0, 255, 255) : null;
 
+    /// <summary>
+    /// The most the presenter may take of what the driver offers (HONEYLOFT_TEST_PRESENT_PATH=swap, age
+    /// or regions), so that a test runs each path the driver has; by default all of it.
+    /// </summary>
+    public static PresentPath PresentPathWanted { get; } = Environment.GetEnvironmentVariable("HONEYLOFT_TEST_PRESENT_PATH") switch
+    {
+        "swap" => PresentPath.Swap,
+        "age" => PresentPath.SwapWithAge,
+        _ => PresentPath.CopyRegions,
+    };
+
     public static string? WindowShot { get; } =
         Environment.GetEnvironmentVariable("HONEYLOFT_TEST_WINDOW_SHOT") is { Length: > 0 } file ? file : null;
 

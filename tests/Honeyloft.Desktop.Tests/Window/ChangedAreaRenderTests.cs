@@ -154,6 +154,29 @@ public sealed class ChangedAreaRenderTests : IDisposable
     }
 
     /// <summary>
+    /// The menu's cakes glide half a pixel a frame. Drawn with their corners on whole pixels, they step
+    /// a pixel every other frame: the menu stays alive, and every second frame has nothing to draw or
+    /// to present.
+    /// </summary>
+    [Fact]
+    public void The_menus_gliding_cakes_change_the_canvas_every_other_frame()
+    {
+        WindowedGame game = WindowedGame.Start("Main Menu", r => r.level = 3);
+        _renderer.DrawIfChanged(game.Engine, 0);
+        int changed = 0;
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            game.Frames(1);
+            if (_renderer.DrawIfChanged(game.Engine, frame / 60.0))
+            {
+                changed++;
+                Assert.True(_renderer.LastDrawnArea < WholeCanvas / 8, $"frame {frame}: {_renderer.LastDrawnArea} pixels drawn again");
+            }
+        }
+        Assert.InRange(changed, 58, 62);
+    }
+
+    /// <summary>
     /// The splash gives the pictures a head start on background threads; any picture the main menu
     /// needs that is not drawn yet is drawn at once, so the menu's first frame is already its whole
     /// picture: nothing appears a moment later.

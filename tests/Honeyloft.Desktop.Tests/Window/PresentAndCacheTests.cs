@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Honeyloft.Desktop.Pictures;
 using Honeyloft.Desktop.Rendering;
 using Honeyloft.Platform;
@@ -20,25 +22,46 @@ public sealed class PresentAndCacheTests
     }
 
     /// <summary>
-    /// With the back buffer filled with a marker colour before every present, the window's pixels as
-    /// the X server holds them, read back after a running shift, a still menu and a daily run, are the
-    /// canvas exactly: no area is left to what an earlier frame put in the buffer.
+    /// The window's pixels as the X server holds them, read back after a running shift, the main menu
+    /// and a daily run, are the canvas exactly, on every present path this driver offers: the whole
+    /// canvas copied at each swap, and the changed areas copied into a back buffer that is kept and on
+    /// to the window. With the back buffer filled with a marker colour before every present, no area
+    /// is left to what an earlier frame put in the buffer. (This driver reports no buffer age; that
+    /// path's arithmetic is <see cref="PresentHistoryTests"/>'.)
     /// </summary>
     [Theory]
-    [InlineData("Level", "240")]
-    [InlineData("Main Menu", "90")]
-    [InlineData("Daily", "200")]
-    public void The_window_shows_the_canvas_exactly_even_when_every_back_buffer_starts_as_a_marker(string scene, string frames)
+    [InlineData("Level", "240", "swap", true)]
+    [InlineData("Main Menu", "90", "swap", true)]
+    [InlineData("Daily", "200", "swap", true)]
+    [InlineData("Level", "240", "regions", true)]
+    [InlineData("Level", "240", "regions", false)]
+    [InlineData("Main Menu", "90", "regions", false)]
+    public void The_window_shows_the_canvas_exactly_whatever_the_back_buffer_held(string scene, string frames, string path, bool marker)
     {
         string dir = WindowRun.TempFolder();
+        // A returning player: the shift and the daily run go on at once, with no tutorial standing still over them.
+        WindowedGame.WritePlayerPastTutorials(dir);
         string canvas = Path.Combine(dir, "canvas.png"), window = Path.Combine(dir, "window.png");
         var environment = new Dictionary<string, string>
         {
-            ["HONEYLOFT_TEST_PRESENT_MARKER"] = "1",
+            ["HONEYLOFT_TEST_PRESENT_PATH"] = path,
             ["HONEYLOFT_TEST_WINDOW_SHOT"] = window,
         };
-        WindowRun.Result r = WindowRun.Run(_display.Display, environment, "--data-dir", dir, "--scene", scene, "--frames", frames, "--fixed-step", "--screenshot", canvas);
+        if (marker)
+        {
+            environment["HONEYLOFT_TEST_PRESENT_MARKER"] = "1";
+        }
+        WindowRun.Result r = WindowRun.Run(_display.Display, environment, "--data-dir", dir, "--scene", scene, "--frames", frames, "--fixed-step", "--screenshot", canvas, "--verbose");
         Assert.True(r.ExitCode == 0, r.Error);
+        string log = r.Output + r.Error;
+        Assert.Contains(path == "swap" ? "presents through GLX: Swap." : "presents through GLX: CopyRegions.", log, StringComparison.Ordinal);
+        if (path == "regions" && !marker)
+        {
+            // The areas path ran: most presents copied only what changed.
+            Match copies = Regex.Match(log, @"whole canvas (\d+) times and only its changed areas (\d+) times");
+            Assert.True(copies.Success, log);
+            Assert.True(int.Parse(copies.Groups[2].Value, CultureInfo.InvariantCulture) > int.Parse(copies.Groups[1].Value, CultureInfo.InvariantCulture), copies.Value);
+        }
 
         Image drawn = Raylib.LoadImage(canvas), shown = Raylib.LoadImage(window);
         try
