@@ -20,10 +20,20 @@ public static class BenchmarkSave
         currency = 500,
     };
 
-    public static void Write(string folder)
+    /// <param name="newToBoard">
+    /// The player has not yet met the board: the game's first start registers the name there, so that
+    /// the board then takes the player's scores (a long session posts and reads them as a player's does).
+    /// </param>
+    public static void Write(string folder, bool newToBoard = false)
     {
+        PlayerData record = Record();
+        if (newToBoard)
+        {
+            record.NameGranted = false;
+            record.ID = 0;
+        }
         Directory.CreateDirectory(folder);
         using FileStream f = File.Create(Path.Combine(folder, "honeyloft-playersavefile.dat"));
-        SaveFileFormat.Write(f, Record());
+        SaveFileFormat.Write(f, record);
     }
 }

@@ -182,7 +182,7 @@ internal sealed class GameWindow : IDisposable
             if (WindowTestMode.MemoryLogSeconds is { } every && now - _lastMemoryLine >= every)
             {
                 _lastMemoryLine = now;
-                _note(WindowTestMode.MemoryLine());
+                _note(MemoryAccount.Line(_renderer));
             }
             if (_shown && !_startFinished && (_allPicturesLoaded || now - _firstFrameAt >= 1))
             {

@@ -55,6 +55,9 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>The texture of the font the game loaded (none while the first text is not drawn, or with raylib's own).</summary>
+    public Texture2D LoadedFontTexture => _ownsFont ? _font.Texture : default;
+
     private void Finish()
     {
         _finished = true;

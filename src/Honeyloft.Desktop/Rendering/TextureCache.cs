@@ -75,6 +75,9 @@ internal sealed class TextureCache : IDisposable
 
     public int OnGpu => _textures.Count;
 
+    /// <summary>What the pictures on the GPU take, four bytes a pixel.</summary>
+    public long GpuBytes => _textures.Values.Sum(t => (long)t.Width * t.Height * 4);
+
     public Texture2D Get(Sprite sprite)
     {
         if (!_textures.TryGetValue(sprite, out Texture2D texture))

@@ -35,14 +35,6 @@ internal static partial class WindowTestMode
     public static double? MemoryLogSeconds { get; } =
         double.TryParse(Environment.GetEnvironmentVariable("HONEYLOFT_TEST_MEMORY_LOG"), System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : null;
 
-    /// <summary>The managed heap, what the runtime holds for it, and what the game has allocated in all.</summary>
-    public static string MemoryLine()
-    {
-        GCMemoryInfo gc = GC.GetGCMemoryInfo();
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Memory: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB), {GC.GetTotalAllocatedBytes() / 1048576.0:0} MB allocated since the start, {GC.CollectionCount(2)} full collections");
-    }
-
     private const int ZPixmap = 2;
 
     /// <summary>
