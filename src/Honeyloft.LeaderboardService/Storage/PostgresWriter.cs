@@ -22,7 +22,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
     private readonly Action<DatabaseGoneException> _failed;
     private readonly Lock _gate = new();
     // Guarded by _gate.
-    private List<Item> _queued = new(MaxBatch);
+    private List<QueuedWrite> _queued = new(MaxBatch);
     private bool _closed;
     private DatabaseGoneException? _failure;
     private TaskCompletionSource _wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,7 +56,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
 
     public Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
-        var item = new Item<T>(unit, cancellationToken);
+        var item = new QueuedWrite<T>(unit, cancellationToken);
         TaskCompletionSource? wake = null;
         lock (_gate)
         {
@@ -76,8 +76,8 @@ internal sealed class PostgresWriter : IAsyncDisposable
 
     private async Task RunAsync()
     {
-        var taken = new List<Item>(MaxBatch);
-        var batch = new List<Item>(MaxBatch);
+        var taken = new List<QueuedWrite>(MaxBatch);
+        var batch = new List<QueuedWrite>(MaxBatch);
         NpgsqlConnection? connection = null;
         try
         {
@@ -108,13 +108,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
                 }
                 for (int next = 0; next < taken.Count;)
                 {
-                    for (; next < taken.Count && batch.Count < MaxBatch; next++)
-                    {
-                        if (!taken[next].TryCancel())
-                        {
-                            batch.Add(taken[next]);
-                        }
-                    }
+                    QueuedWrite.FillBatch(taken, ref next, batch, MaxBatch);
                     if (batch.Count > 0)
                     {
                         connection = await CommitAsync(connection, batch).ConfigureAwait(false);
@@ -128,8 +122,8 @@ internal sealed class PostgresWriter : IAsyncDisposable
         {
             // Nothing may wait on a writer that is gone: what is in hand and what has queued is
             // refused now, and so is every write from here on, until the service restarts.
-            var failure = new DatabaseGoneException("The leaderboard writer stopped and writes nothing more until the service restarts: " + e.Message, e);
-            List<Item> queued;
+            DatabaseGoneException failure = QueuedWrite.WriterStopped(e);
+            List<QueuedWrite> queued;
             lock (_gate)
             {
                 _closed = true;
@@ -137,7 +131,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
                 queued = _queued;
                 _queued = [];
             }
-            foreach (Item item in batch.Concat(taken).Concat(queued))
+            foreach (QueuedWrite item in batch.Concat(taken).Concat(queued))
             {
                 item.Complete(failure);
             }
@@ -153,7 +147,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
     }
 
     /// <summary>Writes the batch and tells its callers; returns the connection to go on with.</summary>
-    private async Task<NpgsqlConnection?> CommitAsync(NpgsqlConnection? connection, List<Item> batch)
+    private async Task<NpgsqlConnection?> CommitAsync(NpgsqlConnection? connection, List<QueuedWrite> batch)
     {
         Exception? failure = null;
         bool savepoints = false;
@@ -191,7 +185,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
             }
             savepoints = true;
         }
-        foreach (Item item in batch)
+        foreach (QueuedWrite item in batch)
         {
             item.Complete(failure);
         }
@@ -202,14 +196,14 @@ internal sealed class PostgresWriter : IAsyncDisposable
         e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 
     /// <summary>Runs the batch in one transaction; returns why nothing of it was written, or null once committed.</summary>
-    private async Task<Exception?> TryCommitAsync(NpgsqlConnection connection, List<Item> batch, bool savepoints)
+    private async Task<Exception?> TryCommitAsync(NpgsqlConnection connection, List<QueuedWrite> batch, bool savepoints)
     {
         NpgsqlTransaction? transaction = null;
         try
         {
             transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
             _started(transaction);
-            foreach (Item item in batch)
+            foreach (QueuedWrite item in batch)
             {
                 item.Error = null;
                 if (savepoints)
@@ -283,41 +277,5 @@ internal sealed class PostgresWriter : IAsyncDisposable
         }
         wake.TrySetResult();
         await _loop.ConfigureAwait(false);
-    }
-
-    private abstract class Item
-    {
-        public Exception? Error { get; set; }
-
-        public abstract bool TryCancel();
-
-        public abstract Task RunAsync(DbTransaction transaction);
-
-        public abstract void Complete(Exception? transactionFailure);
-    }
-
-    private sealed class Item<T>(WriteUnit<T> unit, CancellationToken cancellationToken) : Item
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _done.Task;
-
-        public override bool TryCancel() => cancellationToken.IsCancellationRequested && _done.TrySetCanceled(cancellationToken);
-
-        public override async Task RunAsync(DbTransaction transaction) =>
-            _result = await unit(transaction, CancellationToken.None).ConfigureAwait(false);
-
-        public override void Complete(Exception? transactionFailure)
-        {
-            if ((Error ?? transactionFailure) is { } failure)
-            {
-                _done.TrySetException(failure);
-            }
-            else
-            {
-                _done.TrySetResult(_result!);
-            }
-        }
     }
 }

@@ -23,7 +23,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private readonly Lock _gate = new();
     // Guarded by _gate: what has queued since the writer last looked, and whether it may still queue.
-    private List<Item> _queued = new(MaxBatch);
+    private List<QueuedWrite> _queued = new(MaxBatch);
     private bool _closed;
     // Guarded by _gate: why the writer stopped on its own, after which every write is refused at once.
     private DatabaseGoneException? _failure;
@@ -71,7 +71,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public Task<T> WriteAsync<T>(WriteUnit<T> unit, CancellationToken cancellationToken)
     {
-        var item = new Item<T>(unit, cancellationToken);
+        var item = new QueuedWrite<T>(unit, cancellationToken);
         try
         {
             Queue(item);
@@ -104,7 +104,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     }
 
     /// <summary>Queues the item (a fold when null) and wakes the writer if it sleeps.</summary>
-    private void Queue(Item? item)
+    private void Queue(QueuedWrite? item)
     {
         bool wake;
         lock (_gate)
@@ -137,8 +137,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private void Run()
     {
-        var batch = new List<Item>(MaxBatch);
-        var taken = new List<Item>(MaxBatch);
+        var batch = new List<QueuedWrite>(MaxBatch);
+        var taken = new List<QueuedWrite>(MaxBatch);
         try
         {
             while (Take(ref taken, out bool fold))
@@ -150,14 +150,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 int next = 0;
                 while (next < taken.Count)
                 {
-                    for (; next < taken.Count && batch.Count < MaxBatch; next++)
-                    {
-                        // A caller that has gone before its turn is not written for.
-                        if (!taken[next].TryCancel())
-                        {
-                            batch.Add(taken[next]);
-                        }
-                    }
+                    QueuedWrite.FillBatch(taken, ref next, batch, MaxBatch);
                     if (batch.Count > 0)
                     {
                         Commit(batch);
@@ -172,8 +165,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             // Nothing may wait on a writer that is gone: what is in hand and what has queued is
             // refused now, and so is every write from here on, until the service restarts.
-            var failure = new DatabaseGoneException("The leaderboard writer stopped and writes nothing more until the service restarts: " + e.Message, e);
-            List<Item> queued;
+            DatabaseGoneException failure = QueuedWrite.WriterStopped(e);
+            List<QueuedWrite> queued;
             lock (_gate)
             {
                 _closed = true;
@@ -181,7 +174,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 queued = _queued;
                 _queued = [];
             }
-            foreach (Item item in batch.Concat(taken).Concat(queued))
+            foreach (QueuedWrite item in batch.Concat(taken).Concat(queued))
             {
                 item.Complete(failure);
             }
@@ -194,7 +187,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// Waits for something to write or a fold to make and swaps what has queued for the emptied
     /// list; false once closed and drained.
     /// </summary>
-    private bool Take(ref List<Item> taken, out bool fold)
+    private bool Take(ref List<QueuedWrite> taken, out bool fold)
     {
         while (true)
         {
@@ -217,7 +210,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    private void Commit(List<Item> batch)
+    private void Commit(List<QueuedWrite> batch)
     {
         // Most batches hold no unit that fails, and run without a savepoint around each unit.
         // When one does fail, the batch runs again with them, so that the failure takes only
@@ -228,7 +221,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
             failure = TryCommit(batch, savepoints: true, out _);
         }
         // The callers hear first: they are answered whatever befalls the writer after the commit.
-        foreach (Item item in batch)
+        foreach (QueuedWrite item in batch)
         {
             item.Complete(failure);
         }
@@ -243,7 +236,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// it has committed. <paramref name="again"/> says that a unit failed where no savepoint
     /// could take its changes back alone.
     /// </summary>
-    private Exception? TryCommit(List<Item> batch, bool savepoints, out bool again)
+    private Exception? TryCommit(List<QueuedWrite> batch, bool savepoints, out bool again)
     {
         again = false;
         SqliteTransaction? transaction = null;
@@ -251,7 +244,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             transaction = _connection.BeginTransaction();
             _started(transaction);
-            foreach (Item item in batch)
+            foreach (QueuedWrite item in batch)
             {
                 item.Error = null;
                 if (savepoints)
@@ -260,7 +253,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 }
                 try
                 {
-                    item.Run(transaction);
+                    // SQLite's asynchronous calls complete before they return, so this waits only
+                    // for a unit that waits on something else.
+                    item.RunAsync(transaction).GetAwaiter().GetResult();
                 }
                 catch (Exception e)
                 {
@@ -353,45 +348,5 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _rollBack.Dispose();
         _fold.Dispose();
         await _connection.DisposeAsync().ConfigureAwait(false);
-    }
-
-    private abstract class Item
-    {
-        public Exception? Error { get; set; }
-
-        public abstract bool TryCancel();
-
-        /// <summary>Runs the unit to its end on the writer's thread.</summary>
-        public abstract void Run(DbTransaction transaction);
-
-        /// <summary>Tells the caller how it went, now that the transaction is settled.</summary>
-        public abstract void Complete(Exception? transactionFailure);
-    }
-
-    private sealed class Item<T>(WriteUnit<T> unit, CancellationToken cancellationToken) : Item
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _done.Task;
-
-        public override bool TryCancel() => cancellationToken.IsCancellationRequested && _done.TrySetCanceled(cancellationToken);
-
-        // SQLite's asynchronous calls complete before they return, so this waits only for a
-        // unit that waits on something else.
-        public override void Run(DbTransaction transaction) =>
-            _result = unit(transaction, CancellationToken.None).GetAwaiter().GetResult();
-
-        public override void Complete(Exception? transactionFailure)
-        {
-            if ((Error ?? transactionFailure) is { } failure)
-            {
-                _done.TrySetException(failure);
-            }
-            else
-            {
-                _done.TrySetResult(_result!);
-            }
-        }
     }
 }
