@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Honeyloft.Desktop.Online;
 using Honeyloft.Game.State;
+using Honeyloft.Game.Tests.State;
 using Honeyloft.Platform.Hosting;
 using Honeyloft.Platform.Services;
 
@@ -139,7 +139,7 @@ public sealed class HostileFileTests : IDisposable
         switch (kind)
         {
             case "a pipe":
-                Run("mkfifo", path);
+                ScratchVolume.MakeFifo(path);
                 break;
             case "a huge file":
                 // Sparse: two gibibytes that take no room on the disk.
@@ -160,8 +160,8 @@ public sealed class HostileFileTests : IDisposable
                 File.CreateSymbolicLink(path, kind["a link to ".Length..]);
                 break;
             default:
-                string[] numbers = kind["a device node ".Length..].Split(' ');
-                Run("mknod", path, "c", numbers[0], numbers[1]);
+                int[] numbers = [.. kind["a device node ".Length..].Split(' ').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture))];
+                ScratchVolume.MakeDevice(path, numbers[0], numbers[1]);
                 break;
         }
     }
@@ -171,7 +171,7 @@ public sealed class HostileFileTests : IDisposable
         string probe = Path.Combine(Path.GetTempPath(), "honeyloft-node-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Run("mknod", probe, "c", "1", "3");
+            ScratchVolume.MakeDevice(probe, 1, 3);
             // A mount with nodev makes the node but refuses to open it as the device.
             using var opened = new FileStream(probe, FileMode.Open, FileAccess.Read);
             return true;
@@ -183,22 +183,6 @@ public sealed class HostileFileTests : IDisposable
         finally
         {
             File.Delete(probe);
-        }
-    }
-
-    private static void Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process p = Process.Start(start)!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{program} failed: {error.Trim()}");
         }
     }
 }
